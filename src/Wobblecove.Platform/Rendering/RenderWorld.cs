@@ -1,0 +1,11 @@
+namespace Wobblecove.Platform;
+
+/// <summary>The renderers of the running scene and the ordered draw list handed to the host.</summary>
+public sealed class RenderWorld
+{
+    private readonly Engine _engine;
+
+    internal RenderWorld(Engine engine) => _engine = engine;
+
+    internal void AdvanceParticles(float deltaTime) { _ = _engine; }
+}

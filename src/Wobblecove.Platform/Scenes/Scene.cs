@@ -1,0 +1,37 @@
+namespace Wobblecove.Platform;
+
+/// <summary>A loaded scene: its name, its build index and its top-level objects in order.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The position in the scene list, or -1 for a scene that is not in it.</summary>
+    public int BuildIndex { get; }
+
+    internal List<GameObject> Roots { get; } = [];
+
+    public IReadOnlyList<GameObject> RootObjects => Roots;
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (!Roots.Contains(obj)) Roots.Add(obj);
+    }
+
+    internal void RemoveRoot(GameObject obj) => Roots.Remove(obj);
+
+    internal int RootIndexOf(GameObject obj) => Roots.IndexOf(obj);
+
+    internal void SetRootIndex(GameObject obj, int index)
+    {
+        if (!Roots.Remove(obj)) return;
+        Roots.Insert(Math.Clamp(index, 0, Roots.Count), obj);
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}

@@ -1,0 +1,201 @@
+namespace Wobblecove.Platform;
+
+/// <summary>Where a scene's objects come from: code for now, scene files later.</summary>
+public interface ISceneSource
+{
+    /// <summary>Builds the named scene's objects (they join the scene being built); false when it knows no such scene.</summary>
+    bool TryBuild(string sceneName);
+}
+
+/// <summary>Scenes built by code, registered by name.</summary>
+public sealed class CodeSceneSource : ISceneSource
+{
+    private readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal);
+
+    public void Add(string sceneName, Action build) => _builders[sceneName] = build;
+
+    public bool TryBuild(string sceneName)
+    {
+        if (!_builders.TryGetValue(sceneName, out var build)) return false;
+        build();
+        return true;
+    }
+}
+
+/// <summary>
+/// The scene list, the active scene and scene changes. A load by name replaces the scene at the start
+/// of the next frame; a load by build index at the end of this one. Both replace every object but those
+/// kept across loads.
+/// </summary>
+public sealed class SceneDirector
+{
+    private readonly Engine _engine;
+    private readonly List<string> _sceneList = [];
+    private readonly List<ISceneSource> _sources = [];
+    private Scene? _building;
+    private string? _pendingByName;
+    private int? _pendingByIndex;
+
+    internal SceneDirector(Engine engine)
+    {
+        _engine = engine;
+        ActiveScene = new Scene("Untitled", -1);
+        KeptScene = new Scene("DontDestroyOnLoad", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The objects kept across loads live here.</summary>
+    public Scene KeptScene { get; }
+
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return KeptScene;
+        }
+    }
+
+    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+
+    public bool IsBuilding => _building is not null;
+
+    /// <summary>The scene list: scene names by build index.</summary>
+    public IReadOnlyList<string> SceneList => _sceneList;
+
+    public void SetSceneList(IEnumerable<string> names)
+    {
+        _sceneList.Clear();
+        _sceneList.AddRange(names);
+    }
+
+    public int BuildIndexOf(string name) => _sceneList.IndexOf(name);
+
+    public void AddSource(ISceneSource source) => _sources.Add(source);
+
+    /// <summary>Asks for the named scene: it replaces the current one at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        _pendingByName = name;
+    }
+
+    /// <summary>Asks for the scene at this position of the scene list: it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        _pendingByIndex = buildIndex;
+    }
+
+    internal void ApplyPendingByName()
+    {
+        if (_pendingByName is not { } name) return;
+        _pendingByName = null;
+        Replace(name, BuildIndexOf(name));
+    }
+
+    internal void ApplyPendingByIndex()
+    {
+        if (_pendingByIndex is not { } index) return;
+        _pendingByIndex = null;
+        if (index < 0 || index >= _sceneList.Count)
+        {
+            Log.Error($"there is no scene at position {index} of the scene list ({_sceneList.Count} scenes): the current scene goes on");
+            return;
+        }
+        Replace(_sceneList[index], index);
+    }
+
+    /// <summary>Replaces the active scene with the named one now (the frame loop's steps 1 and 9 call this).</summary>
+    public bool LoadNow(string name)
+    {
+        _pendingByName = null;
+        return Replace(name, BuildIndexOf(name));
+    }
+
+    private bool Replace(string name, int buildIndex)
+    {
+        var lifecycle = _engine.Lifecycle;
+        var next = new Scene(name, buildIndex);
+        // The new scene is built first, so that a scene that cannot be built leaves the current one playing.
+        _building = next;
+        lifecycle.Suspended = true;
+        bool built = false;
+        bool failed = false;
+        try
+        {
+            foreach (var source in _sources)
+            {
+                if (source.TryBuild(name)) { built = true; break; }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"scene \"{name}\" could not be built, the current scene goes on: {ex.Message}");
+            built = false;
+            failed = true;
+        }
+        finally
+        {
+            lifecycle.Suspended = false;
+            _building = null;
+        }
+
+        if (!built)
+        {
+            DiscardBuilt(next);
+            if (!failed) Log.Error($"there is no scene named \"{name}\": the current scene goes on");
+            return false;
+        }
+
+        lifecycle.DestroyScene(ActiveScene);
+        ActiveScene = next;
+        foreach (var root in next.Roots) root.RecomputeActiveSilently();
+        foreach (var root in next.Roots.ToArray()) lifecycle.ActivateTree(root);
+        lifecycle.RunStarts();
+        SceneLoaded?.Invoke(next);
+        return true;
+    }
+
+    private void DiscardBuilt(Scene scene)
+    {
+        // Nothing of a half-built scene ran yet; its objects are simply dropped.
+        foreach (var root in scene.Roots.ToArray()) MarkDestroyed(root);
+        scene.Roots.Clear();
+    }
+
+    private static void MarkDestroyed(GameObject obj)
+    {
+        foreach (var child in obj.Transform.Children) MarkDestroyed(child.GameObject);
+        foreach (var c in obj.Components) c.IsDestroyed = true;
+        obj.IsDestroyed = true;
+    }
+
+    /// <summary>Raised after a scene replaced the previous one and its behaviours were created, enabled and activated.</summary>
+    public event Action<Scene>? SceneLoaded;
+}
+
+/// <summary>Scene changes for behaviours.</summary>
+public static class SceneManager
+{
+    private static SceneDirector D => (Engine.Current ?? throw new InvalidOperationException("no engine is running")).Scenes;
+
+    public static Scene ActiveScene => D.ActiveScene;
+
+    public static void LoadScene(string name) => D.LoadScene(name);
+
+    public static void LoadScene(int buildIndex) => D.LoadScene(buildIndex);
+
+    public static int SceneCount => D.SceneList.Count;
+}
+
+/// <summary>The application as a whole: quitting and the persistent data folder.</summary>
+public static class Application
+{
+    /// <summary>Asks the host to close at the end of this frame.</summary>
+    public static void Quit()
+    {
+        if (Engine.Current is { } engine) engine.QuitRequested = true;
+    }
+
+    public static string PersistentDataPath => DataFolder.Path;
+}
