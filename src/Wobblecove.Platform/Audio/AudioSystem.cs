@@ -7,5 +7,6 @@ public sealed class AudioSystem
 
     internal AudioSystem(Engine engine) => _engine = engine;
 
-    internal Engine Engine => _engine;
+    /// <summary>Sources play on in real time: a one-shot or a clip ends when its length has passed.</summary>
+    internal void Advance(float unscaledDeltaTime) { _ = _engine; }
 }

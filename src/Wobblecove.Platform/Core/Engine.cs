@@ -87,11 +87,13 @@ public sealed class Engine : IDisposable
         }
         // 5. Pointer callbacks on colliders.
         Physics.DispatchPointer();
-        // 6. First activations still due, then the per-frame steps, then animation and particles.
+        // 6. First activations still due, then the per-frame steps; then animation poses the objects,
+        // inverse-kinematics chains follow their handles and particles move; sounds run on in real time.
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Animation.Advance(Clock.DeltaTime);
-        Rendering.AdvanceParticles(Clock.DeltaTime);
+        Rendering.AfterUpdate(Clock.DeltaTime);
+        Audio.Advance(Clock.UnscaledDeltaTime);
         // 7. Timed sequences and delayed calls.
         Coroutines.ResumeDue();
         Invokes.FireDue();

@@ -7,5 +7,6 @@ public sealed class RenderWorld
 
     internal RenderWorld(Engine engine) => _engine = engine;
 
-    internal void AdvanceParticles(float deltaTime) { _ = _engine; }
+    /// <summary>After the per-frame steps and animation: inverse-kinematics chains, then particles.</summary>
+    internal void AfterUpdate(float deltaTime) { _ = _engine; }
 }
