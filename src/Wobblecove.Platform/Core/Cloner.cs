@@ -80,15 +80,13 @@ internal static class Cloner
 
     private static object ShallowCopy(object o) => s_memberwiseClone.Invoke(o, null)!;
 
+    /// <summary>The component of the copy that stands where <paramref name="original"/> stands on the cloned object.</summary>
     public static Component MatchingComponent(Component original, GameObject copy)
     {
-        // Same place in the same tree: the copy's component of the same type at the same index.
-        var path = new List<int>();
-        for (var t = original.Transform; t != original.Transform.Root; t = t.Parent!) path.Insert(0, t.GetSiblingIndex());
-        var target = copy.Transform;
-        foreach (int i in path) target = target.GetChild(i);
-        int index = original.GameObject.Components.ToList().IndexOf(original);
-        return target.GameObject.Components[index];
+        var components = original.GameObject.Components;
+        int index = 0;
+        while (!ReferenceEquals(components[index], original)) index++;
+        return copy.Components[index];
     }
 
     private static void RemapFields(EngineObject copy, Dictionary<EngineObject, EngineObject> map)

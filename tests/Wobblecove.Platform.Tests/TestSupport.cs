@@ -1,0 +1,74 @@
+using System.Numerics;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Platform.Tests;
+
+/// <summary>Records the steps its behaviours go through, across all of them, in order.</summary>
+internal sealed class StepRecorder : Behaviour
+{
+    public static readonly List<string> Steps = [];
+
+    public string Label = "";
+
+    private void Note(string step) => Steps.Add($"{(Label.Length > 0 ? Label : Name)}.{step}");
+
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() => Note("Update");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+}
+
+internal static class TestScenes
+{
+    public static GameObject Object(string name, GameObject? parent = null, Vector3? localPosition = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.Transform.SetParent(parent.Transform, keepWorld: false);
+        if (localPosition is { } p) go.Transform.LocalPosition = p;
+        return go;
+    }
+
+    public static Camera MainCamera(float size = 5f)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = size;
+        return cam;
+    }
+}
+
+internal static class VectorAssert
+{
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    public static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-4f)
+    {
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}
+
+/// <summary>Keeps a test's log lines off the console and lets it read them.</summary>
+internal sealed class QuietLog : IDisposable
+{
+    private readonly bool _wasWriting = Log.WriteToStandardError;
+
+    public QuietLog()
+    {
+        Log.WriteToStandardError = false;
+        Capture = Log.Capture();
+    }
+
+    public LogCapture Capture { get; }
+
+    public void Dispose()
+    {
+        Capture.Dispose();
+        Log.WriteToStandardError = _wasWriting;
+    }
+}
