@@ -169,12 +169,14 @@ public sealed class Tween
 
     internal void Advance(float scaledDelta, float unscaledDelta)
     {
-        if (_killed || _paused) return;
+        if (_killed) return;
+        // Checked before the pause: a paused tween of a destroyed object must still end, or it would be held for ever.
         if (Target.IsDestroyed)
         {
             _killed = true;
             return;
         }
+        if (_paused) return;
         float dt = _unscaled ? unscaledDelta : scaledDelta;
         if (!_started)
         {

@@ -323,6 +323,7 @@ public class TweenTests
         int applied = 0;
         var move = s.Child.Transform.TweenLocalMoveX(10f, 0.5f).OnComplete(() => completed = true);
         var fade = Tweens.To(s.Child, 0f, 1f, 0.5f, _ => applied++).OnComplete(() => completed = true);
+        var paused = s.Child.Transform.TweenScale(2f, 0.5f).OnComplete(() => completed = true).Pause();
         engine.RunFrames(5);
 
         GameObject.Destroy(s.Parent);
@@ -333,6 +334,7 @@ public class TweenTests
         Assert.False(completed);
         Assert.False(move.IsActive);
         Assert.False(fade.IsActive);
+        Assert.False(paused.IsActive);
         Assert.Equal(appliedAtDestroy, applied);
         Assert.Equal(0, engine.Tweens.Count);
         Assert.Empty(log.Errors);
