@@ -42,6 +42,30 @@ public class AudioSourceTests
         Assert.Equal(0, Mixer(engine).ActiveVoiceCount);
     }
 
+    private sealed class PlaysInStart : Behaviour
+    {
+        public AudioSource? Source;
+
+        protected override void Start() => Source!.Play();
+    }
+
+    [Fact]
+    public void AClipStartedDuringAFrameIsTimedFromThatFramesEnd()
+    {
+        using var engine = new Engine();
+        var source = Speaker(engine, playOnAwake: false);
+        source.Clip = Tap;
+        source.GameObject.AddComponent<PlaysInStart>().Source = source;
+
+        engine.Step(); // frame 1: the first activation plays the clip
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        engine.RunFrames(29);
+        Assert.True(source.IsPlaying);
+        engine.Step();
+        Assert.False(source.IsPlaying);
+    }
+
     [Fact]
     public void SoundsRunInRealTimeWhateverTheTimeScale()
     {
