@@ -106,6 +106,8 @@ internal static class Cloner
         {
             case EngineObject eo:
                 return map.TryGetValue(eo, out var to) ? to : eo;
+            case ICloneRemapped remapped:
+                return remapped.CopyForClone(map);
             case Array array:
             {
                 var copy = (Array)array.Clone();
@@ -153,6 +155,15 @@ internal static class Cloner
         }
         return [.. fields];
     });
+}
+
+/// <summary>
+/// A value held by a component that a clone must not share with the original (a click event): the
+/// clone gets a copy whose references into the cloned tree point at their copies.
+/// </summary>
+internal interface ICloneRemapped
+{
+    object CopyForClone(IReadOnlyDictionary<EngineObject, EngineObject> map);
 }
 
 /// <summary>A field that a clone does not copy over: the engine component starts it anew in its clone hook.</summary>
