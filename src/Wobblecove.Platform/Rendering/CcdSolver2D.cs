@@ -91,6 +91,11 @@ public sealed class CcdSolver2D : Behaviour
             for (int it = 0; it < Iterations; it++)
             {
                 if (Vector2.Distance(Flat(Effector.Position), target) <= tolerance) break;
+                if (n >= 2 && FoldToReach(_joints[0], root, target, tolerance))
+                {
+                    TurnToward(root, Effector, target);
+                    if (Vector2.Distance(Flat(Effector.Position), target) <= tolerance) break;
+                }
                 for (int i = 0; i < n; i++) TurnToward(_joints[i], Effector, target);
             }
         }
@@ -100,6 +105,34 @@ public sealed class CcdSolver2D : Behaviour
             for (int i = n - 1; i >= 0; i--) _joints[i].LocalRotation = Quaternion.Slerp(_before[i], _joints[i].LocalRotation, weight);
         }
         if (ConstrainRotation) Effector.Rotation = Quaternion.Slerp(effectorStart, Target.Rotation, weight);
+    }
+
+    /// <summary>
+    /// Coordinate descent alone cannot fold a chain that is straighter than the handle needs: with the
+    /// handle on the chain's own line every turn is zero, and near it the fold grows only a little each
+    /// pass. So a chain reaching too far first bends at the joint next to the effector, just enough that
+    /// the effector is as far from the chain's root as the handle is (the way the chain already bends, or
+    /// toward the handle's side); one swing of the root then brings the effector onto the handle.
+    /// </summary>
+    private bool FoldToReach(Transform joint, Transform root, Vector2 target, float tolerance)
+    {
+        var r = Flat(root.Position);
+        var j = Flat(joint.Position);
+        var e = Flat(Effector!.Position);
+        float wanted = Vector2.Distance(r, target);
+        if (Vector2.Distance(r, e) <= wanted + tolerance) return false;
+        var upper = j - r;
+        var lower = e - j;
+        float a = upper.Length(), b = lower.Length();
+        if (a < 1e-6f || b < 1e-6f) return false;
+        float d = Math.Clamp(wanted, MathF.Abs(a - b), a + b);
+        float bend = MathF.Acos(Math.Clamp((d * d - a * a - b * b) / (2f * a * b), -1f, 1f));
+        float current = MathF.Atan2(Cross(upper, lower), Vector2.Dot(upper, lower));
+        float side = MathF.Abs(current) > 1e-3f ? MathF.Sign(current) : Cross(upper, target - r) < 0f ? -1f : 1f;
+        float turn = side * bend - current;
+        if (MathF.Abs(turn) < 1e-7f) return false;
+        joint.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn) * joint.Rotation;
+        return true;
     }
 
     /// <summary>Turns <paramref name="joint"/> about Z so that the line from it to <paramref name="end"/> points at the target.</summary>

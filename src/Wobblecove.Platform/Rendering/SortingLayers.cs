@@ -62,13 +62,16 @@ public static class SortingLayers
     /// </summary>
     internal static int Resolve(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return 0;
         lock (s_lock)
         {
-            int index = s_names.IndexOf(name);
-            if (index >= 0) return index;
-            if (s_reported.Add(name)) Log.Error($"there is no sorting layer named \"{name}\": renderers on it draw on \"{Default}\"");
-            return 0;
+            if (!string.IsNullOrEmpty(name))
+            {
+                int index = s_names.IndexOf(name);
+                if (index >= 0) return index;
+                if (s_reported.Add(name)) Log.Error($"there is no sorting layer named \"{name}\": renderers on it draw on \"{Default}\"");
+            }
+            // Content may have put layers before "Default", so its place is looked up too.
+            return s_names.IndexOf(Default);
         }
     }
 }
