@@ -66,6 +66,52 @@ public sealed class CcdSolver2DTests
     }
 
     [Theory]
+    [InlineData(2f, 1.5f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, -2f)]
+    [InlineData(2.9f, 0.2f)]
+    public void A_longer_chain_reaches_too_and_only_the_bones_in_its_length_turn(float x, float y)
+    {
+        using var engine = new Engine();
+        var joints = new Transform[4];
+        Transform hand = null!;
+        CcdSolver2D solver = null!;
+        engine.BuildScene("T", () =>
+        {
+            // An upper arm that the chain does not include, then three bones of length 1 and the hand.
+            Transform? parent = null;
+            for (int i = 0; i < joints.Length; i++)
+            {
+                joints[i] = new GameObject("J" + i).Transform;
+                if (parent is not null)
+                {
+                    joints[i].SetParent(parent, keepWorld: false);
+                    joints[i].LocalPosition = new Vector3(1, 0, 0);
+                }
+                parent = joints[i];
+            }
+            joints[0].Position = new Vector3(-1, 0, 0);
+            hand = new GameObject("Hand").Transform;
+            hand.SetParent(parent, keepWorld: false);
+            hand.LocalPosition = new Vector3(1, 0, 0);
+            var handle = new GameObject("Handle").Transform;
+            handle.Position = new Vector3(x, y, 0);
+            solver = joints[1].GameObject.AddComponent<CcdSolver2D>(s =>
+            {
+                s.Effector = hand;
+                s.Target = handle;
+                s.ChainLength = 3;
+            });
+        });
+        engine.Step();
+
+        Assert.True(Vector3.Distance(hand.Position, new Vector3(x, y, 0)) <= solver.Tolerance + 1e-4f, $"hand at {hand.Position}");
+        Assert.Equal(Quaternion.Identity, joints[0].Rotation);
+        for (int i = 1; i < joints.Length; i++)
+            Near(1f, Vector3.Distance(joints[i].Position, i + 1 < joints.Length ? joints[i + 1].Position : hand.Position));
+    }
+
+    [Theory]
     [InlineData(5f, 3f)]
     [InlineData(-4f, 0f)]
     [InlineData(0f, -2.5f)]
