@@ -88,10 +88,17 @@ public sealed class Gradient
     /// <summary>A copy whose keys can change without touching this one.</summary>
     public Gradient Copy() => new() { _colorKeys = [.. _colorKeys], _alphaKeys = [.. _alphaKeys] };
 
+    /// <summary>Makes the gradient run from one colour to another, reusing its key arrays when it has two keys already.</summary>
     internal void SetEnds(Color start, Color end)
     {
-        _colorKeys = [new(start, 0f), new(end, 1f)];
-        _alphaKeys = [new(start.A, 0f), new(end.A, 1f)];
+        // Copy and SetKeys always make arrays of their own, so no other gradient sees these change, and
+        // a line recoloured every frame makes no garbage.
+        if (_colorKeys.Length != 2) _colorKeys = new GradientColorKey[2];
+        if (_alphaKeys.Length != 2) _alphaKeys = new GradientAlphaKey[2];
+        _colorKeys[0] = new(start, 0f);
+        _colorKeys[1] = new(end, 1f);
+        _alphaKeys[0] = new(start.A, 0f);
+        _alphaKeys[1] = new(end.A, 1f);
     }
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
