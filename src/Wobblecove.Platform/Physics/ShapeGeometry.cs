@@ -170,7 +170,7 @@ internal sealed class ShapeGeometry
                 if (t == 0f) break;
             }
         }
-        return distance <= maxDistance;
+        return distance < float.PositiveInfinity && distance <= maxDistance;
     }
 
     // ---- convex pieces ----
