@@ -18,6 +18,11 @@ public abstract class Collider2D : Behaviour
     [NotCloned] private ShapeGeometry? _shape;
     [NotCloned] private Transform? _transform;
 
+    // What the world shape was last built from: checked on every query, so kept in the collider itself.
+    private bool _built;
+    private int _builtVersion;
+    private Vector2 _builtOffset;
+
     // ---- the physics world's bookkeeping; a clone starts it anew ----
 
     /// <summary>Place in creation order, given at the first enable; 0 until then.</summary>
@@ -30,7 +35,10 @@ public abstract class Collider2D : Behaviour
     internal bool InWorldList;
     internal int QueryMark;
 
-    /// <summary>The <see cref="ShapeGeometry.Serial"/> the broad phase last binned, or -1.</summary>
+    /// <summary>Bumped at every rebuild of the world shape.</summary>
+    internal int ShapeSerial;
+
+    /// <summary>The <see cref="ShapeSerial"/> the broad phase last binned, or -1.</summary>
     internal int BinnedSerial = -1;
 
     internal GridBin Bin;
@@ -43,19 +51,39 @@ public abstract class Collider2D : Behaviour
 
     internal bool IsLive => !IsDestroyed && IsActiveAndEnabled;
 
+    /// <summary>True once a world shape was built and its transform has not changed since.</summary>
+    internal bool HasNotMoved => _built && _transform!.Version == _builtVersion;
+
+    /// <summary>True when a shape field (the offset among them) differs from what the world shape was built from.</summary>
+    internal bool ShapeFieldsChanged => Offset != _builtOffset || ShapeChanged();
+
+    /// <summary>True while neither the transform nor a shape field changed since the world shape was built.</summary>
+    internal bool IsCurrent => HasNotMoved && !ShapeFieldsChanged;
+
     /// <summary>The shape, brought up to date with the transform and the shape fields.</summary>
     internal ShapeGeometry Shape
     {
         get
         {
-            var s = _shape ??= new ShapeGeometry();
-            var t = _transform ??= Transform;
-            bool rebuild = !s.HasLocal || Offset != s.BuiltOffset || ShapeChanged();
-            if (rebuild) BuildShape(s);
-            int version = t.Version;
-            if (rebuild || !s.HasWorld || version != s.TransformVersion) s.UpdateWorld(t.LocalToWorldMatrix, version);
-            return s;
+            if (!IsCurrent) Rebuild();
+            return _shape!;
         }
+    }
+
+    /// <summary>The shape as the world's last look-over left it: for the queries right after that look-over.</summary>
+    internal ShapeGeometry SyncedShape => _shape!;
+
+    private void Rebuild()
+    {
+        var s = _shape ??= new ShapeGeometry();
+        var t = _transform ??= Transform;
+        if (!s.HasLocal || Offset != s.BuiltOffset || ShapeChanged()) BuildShape(s);
+        int version = t.Version;
+        s.UpdateWorld(t.LocalToWorldMatrix);
+        _built = true;
+        _builtVersion = version;
+        _builtOffset = Offset;
+        ShapeSerial++;
     }
 
     /// <summary>True when a shape field differs from what the local pieces were built from.</summary>
@@ -78,6 +106,8 @@ public abstract class Collider2D : Behaviour
         base.OnCloned();
         _shape = null;
         _transform = null;
+        _built = false;
+        ShapeSerial = 0;
         Serial = 0;
         EnableStamp = 0;
         Registered = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Wobblecove.Platform;
 
@@ -8,8 +9,9 @@ namespace Wobblecove.Platform;
 /// </summary>
 /// <remarks>
 /// Colliders move all the time (tweens, drags, parents), and nothing tells the world when they do. So every
-/// query and every step first looks over the enabled colliders and re-bins those whose transform or shape
-/// fields changed since they were last binned: a query never misses a collider that has just moved.
+/// query and every step first looks over the enabled colliders' transforms and re-bins those that changed
+/// since they were last binned: a query never misses a collider that has just moved. Shape fields (size,
+/// radius, offset, points) are looked over at the first query or step of each frame.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -22,6 +24,7 @@ public sealed class PhysicsWorld
     private int _nextSerial;
     private int _nextEnableStamp;
     private int _mark;
+    private int _shapesReadInFrame = -1;
 
     private readonly List<Collider2D> _candidates = [];
     private readonly List<Collider2D> _overlapScratch = [];
@@ -107,19 +110,26 @@ public sealed class PhysicsWorld
         _lingering = 0;
     }
 
-    /// <summary>Brings the broad phase up to date with every collider's transform and shape.</summary>
+    /// <summary>
+    /// Brings the broad phase up to date: every collider whose transform changed since it was binned is
+    /// binned again, at every query and step. The shape fields are read once a frame (at its first query
+    /// or step), because reading them on every query would cost more than the query itself; they change
+    /// far less often than transforms (a collider is usually swapped for a fresh one, which is binned at once).
+    /// </summary>
     private void Sync()
     {
         Compact();
-        for (int i = 0; i < _colliders.Count; i++)
+        int frame = _engine.Clock.FrameCount;
+        bool readShapes = frame != _shapesReadInFrame;
+        _shapesReadInFrame = frame;
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
+            if (c.HasNotMoved && c.ShapeSerial == c.BinnedSerial && !(readShapes && c.ShapeFieldsChanged)) continue;
             var shape = c.Shape;
-            if (shape.Serial != c.BinnedSerial)
-            {
-                _grid.Update(c, shape.Bounds);
-                c.BinnedSerial = shape.Serial;
-            }
+            _grid.Update(c, shape.Bounds);
+            c.BinnedSerial = c.ShapeSerial;
         }
     }
 
@@ -164,7 +174,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (InMask(c, layerMask) && c.IsLive && c.Shape.OverlapsCircle(point, radius)) results.Add(c);
+            if (c.SyncedShape.OverlapsCircle(point, radius) && InMask(c, layerMask) && c.IsLive) results.Add(c);
         }
         _candidates.Clear();
         SortBySerial(results);
@@ -181,7 +191,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if ((first is null || c.Serial < first.Serial) && InMask(c, layerMask) && c.IsLive && c.Shape.OverlapsCircle(point, 0f)) first = c;
+            if ((first is null || c.Serial < first.Serial) && c.SyncedShape.OverlapsCircle(point, 0f) && InMask(c, layerMask) && c.IsLive) first = c;
         }
         _candidates.Clear();
         return first;
@@ -215,8 +225,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (!InMask(c, layerMask) || !c.IsLive) continue;
-            if (c.Shape.Raycast(origin, d, distance, out float t, out var normal))
+            if (c.SyncedShape.Raycast(origin, d, distance, out float t, out var normal) && InMask(c, layerMask) && c.IsLive)
                 results.Add(new RaycastHit2D(c, origin + d * t, normal, t));
         }
         _candidates.Clear();
@@ -237,10 +246,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (!InMask(c, LayerMask.DefaultRaycastLayers) || !c.IsLive) continue;
-            var shape = c.Shape;
+            var shape = c.SyncedShape;
             float z = shape.Z;
-            if (z < cameraZ || !shape.OverlapsCircle(point, 0f)) continue;
+            if (z < cameraZ || !shape.OverlapsCircle(point, 0f) || !InMask(c, LayerMask.DefaultRaycastLayers) || !c.IsLive) continue;
             if (best is null || z < bestZ || (z == bestZ && c.EnableStamp > best.EnableStamp))
             {
                 best = c;
@@ -326,7 +334,7 @@ public sealed class PhysicsWorld
         {
             var a = _colliders[i];
             if (!a.IsTrigger || !a.IsLive) continue;
-            var shape = a.Shape;
+            var shape = a.SyncedShape;
             if (shape.PartCount == 0) continue;
             if (a.Bin.State == GridBin.Large) TakeAll();
             else GatherArea(shape.Bounds);
@@ -340,7 +348,7 @@ public sealed class PhysicsWorld
                 if (b.IsTrigger && b.Serial < a.Serial) continue;
                 // The parts of one object do not touch each other.
                 if (b.GameObject == aObject) continue;
-                if (shape.Overlaps(b.Shape)) Touch(a, b, step);
+                if (shape.Overlaps(b.SyncedShape)) Touch(a, b, step);
             }
         }
         _candidates.Clear();

@@ -30,15 +30,8 @@ internal sealed class ShapeGeometry
 
     public bool HasLocal { get; private set; }
 
-    public bool HasWorld { get; private set; }
-
     /// <summary>The offset the local pieces were built with.</summary>
     public Vector2 BuiltOffset { get; private set; }
-
-    public int TransformVersion { get; private set; }
-
-    /// <summary>Bumped whenever the world shape is recomputed: the broad phase re-bins on a change.</summary>
-    public int Serial { get; private set; }
 
     public Bounds2D Bounds { get; private set; }
 
@@ -80,7 +73,7 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Places the pieces in the world: the transform's XY plane, seen along z.</summary>
-    public void UpdateWorld(in Matrix4x4 m, int transformVersion)
+    public void UpdateWorld(in Matrix4x4 m)
     {
         if (_world.Length < _local.Length) _world = new Vector2[_local.Length];
         for (int i = 0; i < _vertexCount; i++)
@@ -108,9 +101,6 @@ internal sealed class ShapeGeometry
             }
             Bounds = new Bounds2D(min - new Vector2(Radius), max + new Vector2(Radius));
         }
-        TransformVersion = transformVersion;
-        HasWorld = true;
-        Serial++;
     }
 
     private ReadOnlySpan<Vector2> Piece(int part)

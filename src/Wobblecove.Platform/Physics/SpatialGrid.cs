@@ -27,7 +27,10 @@ internal sealed class SpatialGrid
     /// <summary>Cell coordinates beyond this are not binned (the collider joins the large ones).</summary>
     private const float CoordinateLimit = 1 << 24;
 
-    private readonly Dictionary<long, List<Collider2D>> _cells = [];
+    /// <summary>A collider in a cell, with the bounds it was binned with: most candidates are turned away on these alone.</summary>
+    private readonly record struct Entry(Collider2D Collider, Bounds2D Bounds);
+
+    private readonly Dictionary<long, List<Entry>> _cells = [];
     private readonly List<Collider2D> _large = [];
     private int _binnedInCells;
     private int _minX = int.MaxValue, _minY = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue;
@@ -68,9 +71,15 @@ internal sealed class SpatialGrid
             c.Bin.State = GridBin.Large;
             return;
         }
-        ref var bin = ref c.Bin;
-        if (bin.State == GridBin.Cells && bin.MinX == minX && bin.MinY == minY && bin.MaxX == maxX && bin.MaxY == maxY) return;
+        var bin = c.Bin;
+        if (bin.State == GridBin.Cells && bin.MinX == minX && bin.MinY == minY && bin.MaxX == maxX && bin.MaxY == maxY)
+        {
+            // The same cells: only the bounds kept with it change.
+            ForEachCell(c, bounds, replace: true);
+            return;
+        }
         Remove(c);
+        c.Bin = new GridBin { State = GridBin.Cells, MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY };
         for (int x = minX; x <= maxX; x++)
         {
             for (int y = minY; y <= maxY; y++)
@@ -81,10 +90,9 @@ internal sealed class SpatialGrid
                     list = [];
                     _cells.Add(key, list);
                 }
-                list.Add(c);
+                list.Add(new Entry(c, bounds));
             }
         }
-        bin = new GridBin { State = GridBin.Cells, MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY };
         _binnedInCells++;
         _minX = Math.Min(_minX, minX);
         _minY = Math.Min(_minY, minY);
@@ -94,20 +102,13 @@ internal sealed class SpatialGrid
 
     public void Remove(Collider2D c)
     {
-        ref var bin = ref c.Bin;
-        if (bin.State == GridBin.Large)
+        if (c.Bin.State == GridBin.Large)
         {
             _large.Remove(c);
         }
-        else if (bin.State == GridBin.Cells)
+        else if (c.Bin.State == GridBin.Cells)
         {
-            for (int x = bin.MinX; x <= bin.MaxX; x++)
-            {
-                for (int y = bin.MinY; y <= bin.MaxY; y++)
-                {
-                    if (_cells.TryGetValue(Key(x, y), out var list)) list.Remove(c);
-                }
-            }
+            ForEachCell(c, default, replace: false);
             if (--_binnedInCells == 0)
             {
                 // Nothing binned: the walked extent starts over instead of growing for ever.
@@ -115,7 +116,27 @@ internal sealed class SpatialGrid
                 _maxX = _maxY = int.MinValue;
             }
         }
-        bin = default;
+        c.Bin = default;
+    }
+
+    /// <summary>In every cell of the collider's bin: puts in its new bounds, or takes it out.</summary>
+    private void ForEachCell(Collider2D c, Bounds2D bounds, bool replace)
+    {
+        var bin = c.Bin;
+        for (int x = bin.MinX; x <= bin.MaxX; x++)
+        {
+            for (int y = bin.MinY; y <= bin.MaxY; y++)
+            {
+                if (!_cells.TryGetValue(Key(x, y), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i].Collider != c) continue;
+                    if (replace) list[i] = new Entry(c, bounds);
+                    else list.RemoveAt(i);
+                    break;
+                }
+            }
+        }
     }
 
     private static void Take(Collider2D c, int mark, List<Collider2D> into)
@@ -130,10 +151,52 @@ internal sealed class SpatialGrid
         for (int i = 0; i < _large.Count; i++) Take(_large[i], mark, into);
     }
 
-    private void TakeCell(int x, int y, int mark, List<Collider2D> into)
+    private void TakeCell(int x, int y, in Bounds2D area, int mark, List<Collider2D> into)
     {
         if (!_cells.TryGetValue(Key(x, y), out var list)) return;
-        for (int i = 0; i < list.Count; i++) Take(list[i], mark, into);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (entry.Bounds.Intersects(area)) Take(entry.Collider, mark, into);
+        }
+    }
+
+    private void TakeCell(int x, int y, Vector2 o, Vector2 inverse, float t1, int mark, List<Collider2D> into)
+    {
+        if (!_cells.TryGetValue(Key(x, y), out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (RayMeetsBox(o, inverse, t1, entry.Bounds.Expand(Pad))) Take(entry.Collider, mark, into);
+        }
+    }
+
+    /// <summary>The slab test of a ray against a box, with the ray's way given inverted (an axis it does not move along is infinite).</summary>
+    private static bool RayMeetsBox(Vector2 o, Vector2 inverse, float t1, Bounds2D box)
+    {
+        float tMin = 0f, tMax = t1;
+        float ax = (box.Min.X - o.X) * inverse.X, bx = (box.Max.X - o.X) * inverse.X;
+        if (float.IsNaN(ax) || float.IsNaN(bx))
+        {
+            // Moving along neither side of x: inside the slab or not at all.
+            if (o.X < box.Min.X || o.X > box.Max.X) return false;
+        }
+        else
+        {
+            tMin = MathF.Max(tMin, MathF.Min(ax, bx));
+            tMax = MathF.Min(tMax, MathF.Max(ax, bx));
+        }
+        float ay = (box.Min.Y - o.Y) * inverse.Y, by = (box.Max.Y - o.Y) * inverse.Y;
+        if (float.IsNaN(ay) || float.IsNaN(by))
+        {
+            if (o.Y < box.Min.Y || o.Y > box.Max.Y) return false;
+        }
+        else
+        {
+            tMin = MathF.Max(tMin, MathF.Min(ay, by));
+            tMax = MathF.Min(tMax, MathF.Max(ay, by));
+        }
+        return tMin <= tMax;
     }
 
     /// <summary>
@@ -144,7 +207,8 @@ internal sealed class SpatialGrid
     {
         TakeLarge(mark, into);
         if (_binnedInCells == 0 || area.IsEmpty) return true;
-        if (!TryRange(area.Expand(Pad), out int minX, out int minY, out int maxX, out int maxY)) return false;
+        var padded = area.Expand(Pad);
+        if (!TryRange(padded, out int minX, out int minY, out int maxX, out int maxY)) return false;
         minX = Math.Max(minX, _minX);
         minY = Math.Max(minY, _minY);
         maxX = Math.Min(maxX, _maxX);
@@ -153,7 +217,7 @@ internal sealed class SpatialGrid
         if ((long)(maxX - minX + 1) * (maxY - minY + 1) > budget) return false;
         for (int x = minX; x <= maxX; x++)
         {
-            for (int y = minY; y <= maxY; y++) TakeCell(x, y, mark, into);
+            for (int y = minY; y <= maxY; y++) TakeCell(x, y, padded, mark, into);
         }
         return true;
     }
@@ -186,9 +250,10 @@ internal sealed class SpatialGrid
         float tMaxY = stepY == 0 ? float.PositiveInfinity : ((stepY > 0 ? cy + 1 : cy) * CellSize - o.Y) / d.Y;
         float tDeltaX = stepX == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.X);
         float tDeltaY = stepY == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.Y);
+        var inverse = new Vector2(1f / d.X, 1f / d.Y);
         for (long i = 0; i < steps; i++)
         {
-            TakeCell(cx, cy, mark, into);
+            TakeCell(cx, cy, o, inverse, t1, mark, into);
             if (tMaxX < tMaxY)
             {
                 if (tMaxX > t1) break;
