@@ -32,9 +32,7 @@ public sealed class PhysicsQueryTests
         copy.Name = "Copy";
         Assert.Equal(["First", "Trigger", "Floor", "Late", "Copy"], Kit.Names(Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f)));
 
-        Assert.Equal(["First", "Ignored", "Late"], Kit.Names(
-            Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f, ~LayerMask.GetMask("Default") | 1 << LayerMask.Default)
-                .Where(c => c is BoxCollider2D && c.Name != "Floor" && c.Name != "Copy")));
+        Assert.Equal(["First", "Trigger", "Floor", "Ignored", "Late", "Copy"], Kit.Names(Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f, LayerMask.Everything)));
         Assert.Equal(["Ignored"], Kit.Names(Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f, 1 << LayerMask.IgnoreRaycast)));
         Assert.Equal("First", Physics2D.OverlapPoint(Vector2.Zero)!.Name);
         Assert.Null(Physics2D.OverlapPoint(new Vector2(30f, 0f)));
