@@ -5,8 +5,8 @@ using Wobblecove.Platform;
 namespace Wobblecove.Bench;
 
 /// <summary>
-/// Queries in a full scene: 2,000 boxes and circles over a 60 x 10 unit area. Every query first looks over
-/// the colliders' transforms for moves, so these figures include that look-over.
+/// Queries in a full scene: 2,000 boxes and circles over a 60 x 10 unit area. A query first re-bins the
+/// colliders that moved since the last one, so the figure after a move includes that.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench

@@ -19,6 +19,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or of one above it; lets caches see a move.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>How many colliders of this object the physics world holds: a move tells it, so that its queries never see a stale place.</summary>
+    internal int ColliderCount { get; set; }
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -224,6 +227,7 @@ public sealed class Transform : Component
     {
         Version++;
         _dirty = true;
+        if (ColliderCount > 0) GameObject.Engine.Physics.OnTransformChanged(GameObject);
         foreach (var child in _children) child.MarkDirty();
     }
 

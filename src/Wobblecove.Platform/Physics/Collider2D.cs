@@ -33,6 +33,9 @@ public abstract class Collider2D : Behaviour
 
     internal bool Registered;
     internal bool InWorldList;
+
+    /// <summary>Waiting in the world's list of moved colliders.</summary>
+    internal bool QueuedAsMoved;
     internal int QueryMark;
 
     /// <summary>Bumped at every rebuild of the world shape.</summary>
@@ -112,6 +115,7 @@ public abstract class Collider2D : Behaviour
         EnableStamp = 0;
         Registered = false;
         InWorldList = false;
+        QueuedAsMoved = false;
         QueryMark = 0;
         BinnedSerial = -1;
         Bin = default;

@@ -8,10 +8,10 @@ namespace Wobblecove.Platform;
 /// step, and the press, drag and release callbacks on the collider under the pointer.
 /// </summary>
 /// <remarks>
-/// Colliders move all the time (tweens, drags, parents), and nothing tells the world when they do. So every
-/// query and every step first looks over the enabled colliders' transforms and re-bins those that changed
-/// since they were last binned: a query never misses a collider that has just moved. Shape fields (size,
-/// radius, offset, points) are looked over at the first query or step of each frame.
+/// Colliders move all the time (tweens, drags, parents). A transform that carries colliders tells the world
+/// when it (or one above it) changes, and every query and step first re-bins the colliders so told: a query
+/// never misses a collider that has just moved, and costs nothing for the thousands that did not. Shape
+/// fields (size, radius, offset, points) are looked over at the first query or step of each frame.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -25,6 +25,9 @@ public sealed class PhysicsWorld
     private int _nextEnableStamp;
     private int _mark;
     private int _shapesReadInFrame = -1;
+
+    /// <summary>Colliders whose transform changed since they were last binned.</summary>
+    private readonly List<Collider2D> _moved = [];
 
     private readonly List<Collider2D> _candidates = [];
     private readonly List<Collider2D> _overlapScratch = [];
@@ -65,6 +68,8 @@ public sealed class PhysicsWorld
         c.EnableStamp = ++_nextEnableStamp;
         c.Registered = true;
         c.BinnedSerial = -1;
+        c.Transform.ColliderCount++;
+        QueueMoved(c);
         if (c.InWorldList)
         {
             _lingering--;
@@ -92,6 +97,7 @@ public sealed class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         c.BinnedSerial = -1;
+        c.Transform.ColliderCount--;
         _grid.Remove(c);
         _lingering++;
     }
@@ -110,6 +116,23 @@ public sealed class PhysicsWorld
         _lingering = 0;
     }
 
+    /// <summary>A transform with colliders on its object changed (itself or one above it).</summary>
+    internal void OnTransformChanged(GameObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider2D { Registered: true } c) QueueMoved(c);
+        }
+    }
+
+    private void QueueMoved(Collider2D c)
+    {
+        if (c.QueuedAsMoved) return;
+        c.QueuedAsMoved = true;
+        _moved.Add(c);
+    }
+
     /// <summary>
     /// Brings the broad phase up to date: every collider whose transform changed since it was binned is
     /// binned again, at every query and step. The shape fields are read once a frame (at its first query
@@ -119,18 +142,31 @@ public sealed class PhysicsWorld
     private void Sync()
     {
         Compact();
+        var moved = CollectionsMarshal.AsSpan(_moved);
+        for (int i = 0; i < moved.Length; i++)
+        {
+            var c = moved[i];
+            c.QueuedAsMoved = false;
+            if (c.Registered) Rebin(c);
+        }
+        _moved.Clear();
+
         int frame = _engine.Clock.FrameCount;
-        bool readShapes = frame != _shapesReadInFrame;
+        if (frame == _shapesReadInFrame) return;
         _shapesReadInFrame = frame;
         var colliders = CollectionsMarshal.AsSpan(_colliders);
         for (int i = 0; i < colliders.Length; i++)
         {
             var c = colliders[i];
-            if (c.HasNotMoved && c.ShapeSerial == c.BinnedSerial && !(readShapes && c.ShapeFieldsChanged)) continue;
-            var shape = c.Shape;
-            _grid.Update(c, shape.Bounds);
-            c.BinnedSerial = c.ShapeSerial;
+            if (c.ShapeSerial != c.BinnedSerial || c.ShapeFieldsChanged) Rebin(c);
         }
+    }
+
+    private void Rebin(Collider2D c)
+    {
+        var shape = c.Shape;
+        _grid.Update(c, shape.Bounds);
+        c.BinnedSerial = c.ShapeSerial;
     }
 
     /// <summary>Walking more cells than this costs more than testing every collider.</summary>
