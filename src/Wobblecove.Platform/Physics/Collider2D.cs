@@ -46,6 +46,9 @@ public abstract class Collider2D : Behaviour
 
     internal GridBin Bin;
 
+    /// <summary>The bounds the broad phase last binned this collider with.</summary>
+    internal Bounds2D BinnedBounds;
+
     /// <summary>The world-space axis-aligned box around the shape; empty while switched off or inactive.</summary>
     public Bounds2D Bounds => IsLive ? Shape.Bounds : Bounds2D.Empty;
 
@@ -119,6 +122,7 @@ public abstract class Collider2D : Behaviour
         QueryMark = 0;
         BinnedSerial = -1;
         Bin = default;
+        BinnedBounds = default;
         ForgetShape();
     }
 }

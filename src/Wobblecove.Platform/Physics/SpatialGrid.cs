@@ -27,10 +27,12 @@ internal sealed class SpatialGrid
     /// <summary>Cell coordinates beyond this are not binned (the collider joins the large ones).</summary>
     private const float CoordinateLimit = 1 << 24;
 
-    /// <summary>A collider in a cell, with the bounds it was binned with: most candidates are turned away on these alone.</summary>
-    private readonly record struct Entry(Collider2D Collider, Bounds2D Bounds);
-
-    private readonly Dictionary<long, List<Entry>> _cells = [];
+    /// <summary>
+    /// The colliders whose binned bounds reach each cell. The bounds themselves live on the collider
+    /// (<see cref="Collider2D.BinnedBounds"/>), so that a collider moving within its cells, the common case
+    /// while dragging or tweening, costs no walk through the cells at all.
+    /// </summary>
+    private readonly Dictionary<long, List<Collider2D>> _cells = [];
     private readonly List<Collider2D> _large = [];
     private int _binnedInCells;
     private int _minX = int.MaxValue, _minY = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue;
@@ -72,13 +74,10 @@ internal sealed class SpatialGrid
             return;
         }
         var bin = c.Bin;
-        if (bin.State == GridBin.Cells && bin.MinX == minX && bin.MinY == minY && bin.MaxX == maxX && bin.MaxY == maxY)
-        {
-            // The same cells: only the bounds kept with it change.
-            ForEachCell(c, bounds, replace: true);
-            return;
-        }
+        c.BinnedBounds = bounds;
+        if (bin.State == GridBin.Cells && bin.MinX == minX && bin.MinY == minY && bin.MaxX == maxX && bin.MaxY == maxY) return;
         Remove(c);
+        c.BinnedBounds = bounds;
         c.Bin = new GridBin { State = GridBin.Cells, MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY };
         for (int x = minX; x <= maxX; x++)
         {
@@ -90,7 +89,7 @@ internal sealed class SpatialGrid
                     list = [];
                     _cells.Add(key, list);
                 }
-                list.Add(new Entry(c, bounds));
+                list.Add(c);
             }
         }
         _binnedInCells++;
@@ -108,7 +107,7 @@ internal sealed class SpatialGrid
         }
         else if (c.Bin.State == GridBin.Cells)
         {
-            ForEachCell(c, default, replace: false);
+            RemoveFromCells(c);
             if (--_binnedInCells == 0)
             {
                 // Nothing binned: the walked extent starts over instead of growing for ever.
@@ -119,22 +118,14 @@ internal sealed class SpatialGrid
         c.Bin = default;
     }
 
-    /// <summary>In every cell of the collider's bin: puts in its new bounds, or takes it out.</summary>
-    private void ForEachCell(Collider2D c, Bounds2D bounds, bool replace)
+    private void RemoveFromCells(Collider2D c)
     {
         var bin = c.Bin;
         for (int x = bin.MinX; x <= bin.MaxX; x++)
         {
             for (int y = bin.MinY; y <= bin.MaxY; y++)
             {
-                if (!_cells.TryGetValue(Key(x, y), out var list)) continue;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (list[i].Collider != c) continue;
-                    if (replace) list[i] = new Entry(c, bounds);
-                    else list.RemoveAt(i);
-                    break;
-                }
+                if (_cells.TryGetValue(Key(x, y), out var list)) list.Remove(c);
             }
         }
     }
@@ -156,8 +147,8 @@ internal sealed class SpatialGrid
         if (!_cells.TryGetValue(Key(x, y), out var list)) return;
         for (int i = 0; i < list.Count; i++)
         {
-            var entry = list[i];
-            if (entry.Bounds.Intersects(area)) Take(entry.Collider, mark, into);
+            var c = list[i];
+            if (c.BinnedBounds.Intersects(area)) Take(c, mark, into);
         }
     }
 
@@ -166,8 +157,8 @@ internal sealed class SpatialGrid
         if (!_cells.TryGetValue(Key(x, y), out var list)) return;
         for (int i = 0; i < list.Count; i++)
         {
-            var entry = list[i];
-            if (RayMeetsBox(o, inverse, t1, entry.Bounds.Expand(Pad))) Take(entry.Collider, mark, into);
+            var c = list[i];
+            if (RayMeetsBox(o, inverse, t1, c.BinnedBounds.Expand(Pad))) Take(c, mark, into);
         }
     }
 
