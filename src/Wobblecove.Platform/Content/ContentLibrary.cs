@@ -1,0 +1,109 @@
+namespace Wobblecove.Platform;
+
+/// <summary>
+/// What the game reads from the content folder, by content path ("art/deck.svg", "sounds/tap.json"):
+/// pictures (their sizes read from the files) and sounds (recipes rendered to samples), each loaded once.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public const string EnvironmentVariable = "WOBBLECOVE_CONTENT_DIR";
+
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+        if (!Directory.Exists(Root)) throw new DirectoryNotFoundException($"the content folder \"{Root}\" does not exist");
+    }
+
+    public string Root { get; }
+
+    /// <summary>
+    /// The content folder: the one named in WOBBLECOVE_CONTENT_DIR, else "content" next to the program,
+    /// else the "content" folder of the source tree the program was built from (a run from the tree).
+    /// </summary>
+    public static string FindRoot()
+    {
+        var named = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(named)) return Path.GetFullPath(named);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Wobblecove.slnx")) && Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException($"no content folder was found next to the program or above it; name one in {EnvironmentVariable}");
+    }
+
+    /// <summary>The file of a content path. A path that is rooted or climbs out of the content folder is refused.</summary>
+    public string FullPath(string contentPath)
+    {
+        if (string.IsNullOrWhiteSpace(contentPath) || Path.IsPathRooted(contentPath) || contentPath.Contains('\\', StringComparison.Ordinal))
+            throw new ContentException($"\"{contentPath}\" is not a content path (a relative path with '/' such as \"art/deck.svg\")");
+        var full = Path.GetFullPath(Path.Combine(Root, contentPath));
+        var rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+            throw new ContentException($"\"{contentPath}\" leads out of the content folder");
+        return full;
+    }
+
+    /// <summary>The picture at this content path (an SVG file), its size read from the file.</summary>
+    public Sprite Sprite(string contentPath)
+    {
+        if (_sprites.TryGetValue(contentPath, out var sprite)) return sprite;
+        var file = FullPath(contentPath);
+        if (!File.Exists(file)) throw new ContentException($"there is no picture \"{contentPath}\"");
+        SvgMetadata.Info info;
+        try
+        {
+            info = SvgMetadata.Read(file);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            throw new ContentException($"the picture \"{contentPath}\" cannot be read: {ex.Message}", ex);
+        }
+        sprite = new Sprite(contentPath, info.Size, info.Pivot, info.Border);
+        _sprites.Add(contentPath, sprite);
+        return sprite;
+    }
+
+    /// <summary>The sound at this content path (a recipe), rendered to samples the first time it is asked for.</summary>
+    public AudioClip Sound(string contentPath)
+    {
+        if (_sounds.TryGetValue(contentPath, out var clip)) return clip;
+        var file = FullPath(contentPath);
+        if (!File.Exists(file)) throw new ContentException($"there is no sound \"{contentPath}\"");
+        try
+        {
+            clip = SoundRecipes.Load(file, contentPath);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
+        {
+            throw new ContentException($"the sound \"{contentPath}\" cannot be read: {ex.Message}", ex);
+        }
+        _sounds.Add(contentPath, clip);
+        return clip;
+    }
+
+    /// <summary>Every file under a folder of the content, as content paths, in a stable order.</summary>
+    public IReadOnlyList<string> List(string folder, string pattern)
+    {
+        var dir = FullPath(folder);
+        if (!Directory.Exists(dir)) return [];
+        return [.. Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)];
+    }
+}
+
+/// <summary>A mistake in the content: a path that names nothing, a file that cannot be read.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+
+    public ContentException(string message, Exception inner) : base(message, inner) { }
+
+    public ContentException() { }
+}
