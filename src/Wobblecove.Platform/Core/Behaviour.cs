@@ -57,6 +57,9 @@ public abstract class Behaviour : Component
     /// <summary>The press that began on this object's collider ended, wherever the pointer is.</summary>
     protected virtual void OnMouseUp() { }
 
+    /// <summary>The game is about to close (the window was closed, or the game quit): the last moment to save.</summary>
+    protected virtual void OnApplicationQuit() { }
+
     protected virtual void OnTriggerEnter2D(Collider2D other) { }
     protected virtual void OnTriggerStay2D(Collider2D other) { }
     protected virtual void OnTriggerExit2D(Collider2D other) { }
@@ -85,6 +88,7 @@ public abstract class Behaviour : Component
                 case BehaviourStep.OnTriggerEnter2D: OnTriggerEnter2D(other!); break;
                 case BehaviourStep.OnTriggerStay2D: OnTriggerStay2D(other!); break;
                 case BehaviourStep.OnTriggerExit2D: OnTriggerExit2D(other!); break;
+                case BehaviourStep.OnApplicationQuit: OnApplicationQuit(); break;
             }
         }
         catch (Exception ex)
@@ -154,6 +158,7 @@ internal enum BehaviourStep
     OnTriggerEnter2D,
     OnTriggerStay2D,
     OnTriggerExit2D,
+    OnApplicationQuit,
 }
 
 /// <summary>The path of an object from its top-level ancestor, names joined by '/'.</summary>

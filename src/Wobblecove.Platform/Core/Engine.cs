@@ -121,6 +121,32 @@ public sealed class Engine : IDisposable
         while (Clock.ElapsedPrecise < end && guard++ < 1_000_000) Step();
     }
 
+    /// <summary>
+    /// Tells every active behaviour that the game closes, once, in hierarchy order: the host calls this
+    /// before it closes the window, so that a play scene is saved as when it is left by the back key.
+    /// </summary>
+    public void NotifyQuitting()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots.ToArray()) NotifyQuitting(root);
+        }
+    }
+
+    private bool _quitNotified;
+
+    private static void NotifyQuitting(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var component in obj.Components.ToArray())
+        {
+            if (component is Behaviour { IsActiveAndEnabled: true } b) b.Run(BehaviourStep.OnApplicationQuit);
+        }
+        foreach (var child in obj.Transform.Children.ToArray()) NotifyQuitting(child.GameObject);
+    }
+
     public void Dispose()
     {
         Lifecycle.DestroyScene(Scenes.ActiveScene);

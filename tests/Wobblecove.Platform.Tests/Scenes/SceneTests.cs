@@ -121,3 +121,31 @@ public sealed class SceneTests : IDisposable
         Assert.True(_engine.QuitRequested);
     }
 }
+
+public sealed class QuittingTests
+{
+    private sealed class Saver : Behaviour
+    {
+        public int Saves;
+
+        protected override void OnApplicationQuit() => Saves++;
+    }
+
+    [Fact]
+    public void Closing_tells_active_behaviours_once_so_that_they_can_save()
+    {
+        using var engine = new Engine();
+        Saver active = null!, inactive = null!;
+        engine.BuildScene("S", () =>
+        {
+            active = TestScenes.Object("Saver").AddComponent<Saver>();
+            var hidden = TestScenes.Object("Hidden");
+            inactive = hidden.AddComponent<Saver>();
+            hidden.SetActive(false);
+        });
+        engine.NotifyQuitting();
+        engine.NotifyQuitting();
+        Assert.Equal(1, active.Saves);
+        Assert.Equal(0, inactive.Saves);
+    }
+}
