@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Desktop;
+
+/// <summary>What one run of the window is asked to do.</summary>
+internal sealed record WindowRun(
+    int Width,
+    int Height,
+    int? Frames,
+    bool FixedFrameTime,
+    Func<int, FrameInput?>? ScriptedInput,
+    string? ScreenshotPath,
+    Action<int>? AfterFrame);
+
+/// <summary>
+/// The game in a real window: each frame reads the mouse and keys, steps the engine, mixes sound, and
+/// draws the world, the UI and the overlays. F11 switches full screen, F5 reloads the scene, and closing
+/// the window quits cleanly, telling the game first.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.F5, KeyboardKey.F5), (Key.F11, KeyboardKey.F11),
+    ];
+
+    /// <summary>The window must have kept one size this many frames before the art is rasterized anew for it.</summary>
+    private const int SettleFrames = 12;
+
+    private readonly Engine _engine;
+    private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _ui;
+    private readonly AudioOutput _audio;
+    private readonly DrawList _drawList = new();
+    private readonly UiDrawList _uiList = new();
+    private readonly FrameInput _input = new();
+    private readonly PointerTracker _pointer = new();
+    private (int W, int H) _lastSize;
+    private int _sameSizeFrames;
+
+    private GameWindow(Engine engine, ContentLibrary content, WindowRun run)
+    {
+        _engine = engine;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Automated runs go as fast as they can; play follows the screen's refresh.
+        if (!run.FixedFrameTime) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(run.Width, run.Height, "Wobblecove");
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        _textures = new TextureCache(content);
+        _fonts = new FontCache(content);
+        _world = new WorldRenderer(_textures);
+        _ui = new UiRenderer(_textures, _fonts);
+        _audio = AudioOutput.Open();
+        if (_audio.Mixer is { } mixer) engine.Audio.Mixer = mixer;
+    }
+
+    public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run) => new(engine, content, run);
+
+    public bool IsReady => Raylib.IsWindowReady();
+
+    /// <summary>Runs frames until the window closes, the game quits, or the asked-for frames are done.</summary>
+    public void Run(WindowRun run)
+    {
+        int frame = 0;
+        bool firstDrawn = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || _engine.QuitRequested) break;
+            if (run.Frames is { } n && frame >= n) break;
+            frame++;
+            UpdateScreenSize();
+            var input = run.ScriptedInput?.Invoke(frame) ?? ReadInput();
+            HandleWindowKeys(input);
+            float dt = run.FixedFrameTime ? Engine.FixedFrameTime : Raylib.GetFrameTime();
+            _engine.Step(input, dt);
+            _audio.Pump();
+            Draw();
+            run.AfterFrame?.Invoke(frame);
+            if (!firstDrawn)
+            {
+                firstDrawn = true;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after start");
+            }
+        }
+        if (run.ScreenshotPath is { } path) Screenshot(path);
+        _engine.NotifyQuitting();
+    }
+
+    private void UpdateScreenSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _engine.ScreenWidth = Math.Max(1, w);
+        _engine.ScreenHeight = Math.Max(1, h);
+        if ((w, h) == _lastSize) _sameSizeFrames++;
+        else
+        {
+            _lastSize = (w, h);
+            _sameSizeFrames = 0;
+        }
+    }
+
+    private FrameInput ReadInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // The window's y runs down from the top; the engine's screen runs up from the bottom.
+        _pointer.Fill(_input, new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y), held);
+        _input.KeysWentDown.Clear();
+        _input.KeysHeld.Clear();
+        foreach (var (key, rl) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) _input.KeysWentDown.Add(key);
+            if (Raylib.IsKeyDown(rl)) _input.KeysHeld.Add(key);
+        }
+        return _input;
+    }
+
+    private void HandleWindowKeys(FrameInput input)
+    {
+        if (input.KeysWentDown.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.KeysWentDown.Contains(Key.F5)) _engine.Scenes.LoadScene(_engine.Scenes.ActiveScene.Name);
+    }
+
+    private void Draw()
+    {
+        var camera = Camera.Main;
+        Raylib.BeginDrawing();
+        var bg = camera?.BackgroundColor ?? Wobblecove.Platform.Color.Black;
+        Raylib.ClearBackground(Premultiplied.Straight(bg with { A = 1f }));
+        if (camera is not null)
+        {
+            // Art is rasterized for a new window size once the size has settled, not on every frame of a drag.
+            if (_sameSizeFrames >= SettleFrames || _world.RasterPixelsPerUnit <= 0f) _world.RasterPixelsPerUnit = camera.PixelsPerUnit;
+            _engine.Rendering.BuildDrawList(camera, _drawList);
+            _world.Draw(_drawList, camera, _engine.ScreenHeight);
+            DrawBars(camera);
+        }
+        _engine.Ui.BuildUiDrawList(_uiList);
+        _ui.Draw(_uiList, _engine.ScreenWidth, _engine.ScreenHeight);
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    /// <summary>Outside a fixed-aspect view the screen stays dark: bars, never a stretched picture.</summary>
+    private void DrawBars(Camera camera)
+    {
+        var vp = camera.Viewport;
+        int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
+        var bar = new Raylib_cs.Color(20, 12, 24, 255);
+        if (vp.X > 0) { Raylib.DrawRectangle(0, 0, (int)vp.X, h, bar); Raylib.DrawRectangle((int)(vp.X + vp.Width), 0, w, h, bar); }
+        if (vp.Y > 0) { Raylib.DrawRectangle(0, 0, w, (int)(h - vp.Y - vp.Height), bar); Raylib.DrawRectangle(0, (int)(h - vp.Y), w, h, bar); }
+    }
+
+    private static void Screenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"screenshot written to {path}");
+        else Log.Error($"the screenshot could not be written to {path}");
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        _audio.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
