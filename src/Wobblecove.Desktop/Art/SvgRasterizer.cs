@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Svg;
+using Svg.Model;
+using Svg.Skia;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Desktop;
+
+/// <summary>
+/// A picture drawn to pixels: <see cref="Width"/> × <see cref="Height"/> pixels, four bytes each in the
+/// order red, green, blue, alpha, rows top to bottom. The colour is <b>premultiplied</b> by alpha (no
+/// channel exceeds alpha), so it must be drawn with premultiplied blending (one, one-minus-source-alpha);
+/// blending it as straight alpha would darken every soft edge.
+/// </summary>
+public sealed class RasterizedSvg
+{
+    internal RasterizedSvg(int width, int height, byte[] pixels, Vector2 scale)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Scale = scale;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Premultiplied RGBA8888, <c>Width * 4</c> bytes a row, the top row first.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Output pixels per SVG pixel on each axis, as drawn (the size is rounded up to whole pixels, and the size cap may have lowered it).</summary>
+    public Vector2 Scale { get; }
+}
+
+/// <summary>
+/// Draws SVG pictures into premultiplied RGBA8888 pixels (see <see cref="RasterizedSvg"/>), anti-aliased,
+/// at a scale of output pixels per SVG pixel. The output is ceil(size × scale) pixels on each side, the
+/// picture stretched to fill it exactly, so a sprite's texture lines up with its quad at any scale.
+/// Every call works on its own document and surface, so calls may run on worker threads at once.
+/// </summary>
+public static class SvgRasterizer
+{
+    /// <summary>
+    /// The largest side of an output in pixels. A larger request is scaled down to fit, so a huge window
+    /// or a slip in a scale cannot ask for gigabytes (8192² pixels are 256 MiB already).
+    /// </summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>How far past a whole pixel a size may land before it counts as another pixel: float rounding in size × scale must not add a column.</summary>
+    private const double RoundingSlack = 1e-3;
+
+    public static RasterizedSvg Rasterize(string path, float scale)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        CheckScale(scale);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: the picture cannot be read ({ex.Message})", ex);
+        }
+        return Rasterize(bytes, path, scale);
+    }
+
+    public static RasterizedSvg Rasterize(Stream svg, string nameForErrors, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        CheckScale(scale);
+        using var copy = new MemoryStream();
+        svg.CopyTo(copy);
+        return Rasterize(copy.ToArray(), nameForErrors, scale);
+    }
+
+    /// <summary>The pixel size a picture of this SVG size gets at this scale, the size cap applied.</summary>
+    public static (int Width, int Height) OutputSize(Vector2 svgSize, float scale)
+    {
+        CheckScale(scale);
+        if (!(svgSize.X > 0 && svgSize.Y > 0 && float.IsFinite(svgSize.X) && float.IsFinite(svgSize.Y)))
+            throw new ArgumentOutOfRangeException(nameof(svgSize), svgSize, "a picture's size must be positive and finite");
+        double s = scale;
+        double largest = Math.Max(svgSize.X, svgSize.Y) * s;
+        if (largest > MaxSide) s *= MaxSide / largest;
+        return (Side(svgSize.X * s), Side(svgSize.Y * s));
+    }
+
+    private static int Side(double pixels) => (int)Math.Clamp(Math.Ceiling(pixels - RoundingSlack), 1, MaxSide);
+
+    private static void CheckScale(float scale)
+    {
+        if (!(scale > 0 && float.IsFinite(scale)))
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, "the scale must be a positive, finite number of pixels per SVG pixel");
+    }
+
+    private static RasterizedSvg Rasterize(byte[] svg, string name, float scale)
+    {
+        // The sizes come from the same reader the engine uses, so the texture and the sprite agree; it
+        // also refuses a document type before the SVG parser ever sees the file.
+        SvgMetadata.Info info;
+        using (var metadataStream = new MemoryStream(svg, writable: false))
+            info = SvgMetadata.Read(metadataStream, name);
+
+        var (width, height) = OutputSize(info.Size, scale);
+        var pixels = new byte[checked(width * height * 4)];
+
+        using var document = new SKSvg();
+        // Our art never needs scripts or anything outside its own file; a picture that reaches out is not drawn from elsewhere.
+        document.Settings.EnableJavaScript = false;
+        var loadOptions = new SvgDocumentLoadOptions
+        {
+            ProcessingMode = SvgProcessingMode.SecureStatic,
+            ExternalResources = SvgExternalResourcePolicy.Disabled,
+        };
+        SKPicture? picture;
+        try
+        {
+            using var stream = new MemoryStream(svg, writable: false);
+            picture = document.Load(stream, new SvgParameters(null, null, null, loadOptions));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{name}: the SVG cannot be drawn ({ex.Message})", ex);
+        }
+        if (picture is null)
+            throw new InvalidDataException($"{name}: the SVG cannot be drawn (the parser gave no picture)");
+
+        var cull = picture.CullRect;
+        if (!(cull.Width > 0 && cull.Height > 0))
+            throw new InvalidDataException($"{name}: the SVG cannot be drawn (it has an empty drawing area)");
+
+        var imageInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var surface = SKSurface.Create(imageInfo, pin.AddrOfPinnedObject(), width * 4)
+                ?? throw new InvalidOperationException($"{name}: no drawing surface of {width} x {height} pixels could be made");
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            // Stretch the picture's own area onto the whole output: the output is rounded up to whole
+            // pixels, and the picture's area may differ from the size the metadata reads (a view box
+            // without a width, say); either way the picture must fill the texture edge to edge.
+            canvas.Scale(width / cull.Width, height / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        finally
+        {
+            pin.Free();
+        }
+        return new RasterizedSvg(width, height, pixels, new Vector2(width / info.Size.X, height / info.Size.Y));
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using SkiaSharp;
+using Wobblecove.Desktop;
+
+namespace Wobblecove.ArtPreview;
+
+/// <summary>
+/// Renders SVG art to PNG with the game's own rasterizer, so what is looked at is what the window will
+/// draw: one file at a scale, or a contact sheet of every SVG under a folder.
+/// </summary>
+internal static class Program
+{
+    private const string Usage =
+        """
+        usage:
+          ArtPreview IN.svg OUT.png [SCALE]            one picture, SCALE output pixels per SVG pixel (default 1)
+          ArtPreview --sheet FOLDER OUT.png [TILE]     every SVG under FOLDER on one sheet, TILE px squares (default 256)
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length is 3 or 4 && args[0] == "--sheet")
+                return Sheet(args[1], args[2], args.Length > 3 ? ParseNumber(args[3], "tile size") : 256f);
+            if (args.Length is 2 or 3 && !args[0].StartsWith("--", StringComparison.Ordinal))
+                return Single(args[0], args[1], args.Length > 2 ? ParseNumber(args[2], "scale") : 1f);
+            if (args is ["--help"] or ["-h"])
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static float ParseNumber(string text, string what)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !(value > 0) || !float.IsFinite(value))
+            throw new FormatException($"the {what} \"{text}\" is not a positive number");
+        return value;
+    }
+
+    private static int Single(string input, string output, float scale)
+    {
+        var picture = SvgRasterizer.Rasterize(input, scale);
+        using var image = ToImage(picture);
+        WritePng(image, output);
+        Console.WriteLine($"{input}: {picture.Width} x {picture.Height} px -> {output}");
+        return 0;
+    }
+
+    private static int Sheet(string folder, string output, float tileSize)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"there is no folder \"{folder}\"");
+        var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length == 0) throw new InvalidDataException($"\"{folder}\" holds no SVG files");
+
+        int tile = (int)MathF.Ceiling(tileSize);
+        const int gap = 8;
+        int columns = (int)Math.Ceiling(Math.Sqrt(files.Length));
+        int rows = (files.Length + columns - 1) / columns;
+        int sheetWidth = columns * (tile + gap) + gap;
+        int sheetHeight = rows * (tile + gap) + gap;
+
+        using var surface = SKSurface.Create(new SKImageInfo(sheetWidth, sheetHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("no surface for the sheet");
+        var canvas = surface.Canvas;
+        canvas.Clear(new SKColor(0x5a, 0x5f, 0x6a));
+        using var light = new SKPaint { Color = new SKColor(0xe9, 0xe6, 0xe0) };
+        using var dark = new SKPaint { Color = new SKColor(0xd2, 0xce, 0xc8) };
+
+        for (int i = 0; i < files.Length; i++)
+        {
+            int x = gap + i % columns * (tile + gap);
+            int y = gap + i / columns * (tile + gap);
+            DrawChecker(canvas, x, y, tile, light, dark);
+
+            var size = Wobblecove.Platform.SvgMetadata.Read(files[i]).Size;
+            float fit = (tile - 8) / MathF.Max(size.X, size.Y);
+            var picture = SvgRasterizer.Rasterize(files[i], fit);
+            using var image = ToImage(picture);
+            canvas.DrawImage(image, x + (tile - picture.Width) / 2, y + (tile - picture.Height) / 2, SKSamplingOptions.Default);
+            Console.WriteLine($"{i + 1,3} (row {i / columns + 1}, column {i % columns + 1}): {Path.GetRelativePath(folder, files[i])}  {size.X} x {size.Y}");
+        }
+        using var sheet = surface.Snapshot();
+        WritePng(sheet, output);
+        Console.WriteLine($"{files.Length} pictures -> {output} ({sheetWidth} x {sheetHeight} px)");
+        return 0;
+    }
+
+    private static void DrawChecker(SKCanvas canvas, int x, int y, int tile, SKPaint light, SKPaint dark)
+    {
+        const int cell = 16;
+        canvas.DrawRect(x, y, tile, tile, light);
+        for (int cy = 0; cy < tile; cy += cell)
+        {
+            for (int cx = (cy / cell % 2) * cell; cx < tile; cx += 2 * cell)
+                canvas.DrawRect(x + cx, y + cy, Math.Min(cell, tile - cx), Math.Min(cell, tile - cy), dark);
+        }
+    }
+
+    private static SKImage ToImage(RasterizedSvg picture)
+    {
+        var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var data = SKData.CreateCopy(picture.Pixels);
+        return SKImage.FromPixels(info, data, picture.Width * 4) ?? throw new InvalidOperationException("the pixels could not be made into an image");
+    }
+
+    private static void WritePng(SKImage image, string output)
+    {
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("PNG encoding failed");
+        var dir = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        using var file = File.Create(output);
+        png.SaveTo(file);
+    }
+}
