@@ -107,10 +107,7 @@ internal static class GameHost
             options.Script is { } script ? frame => script(frame, Camera.Main, engine.ScreenHeight) : null,
             options.ScreenshotPath,
             null);
-        using var window = GameWindow.Open(engine, content, run);
-        engine.ScreenWidth = w;
-        engine.ScreenHeight = h;
-        engine.Scenes.LoadNow(scene);
+        using var window = GameWindow.Open(engine, content, run, () => engine.Scenes.LoadNow(scene));
         window.Run(run);
         WriteDump(engine, options);
     }

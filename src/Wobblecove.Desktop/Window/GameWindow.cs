@@ -45,10 +45,29 @@ internal sealed class GameWindow : IDisposable
     private (int W, int H) _lastSize;
     private int _sameSizeFrames;
 
-    private GameWindow(Engine engine, ContentLibrary content, WindowRun run)
+    private GameWindow(Engine engine, ContentLibrary content, WindowRun run, Action loadScene)
     {
         _engine = engine;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        _textures = new TextureCache(content);
+        _fonts = new FontCache(content);
+        _world = new WorldRenderer(_textures);
+        _ui = new UiRenderer(_textures, _fonts);
+        // Sound first, so that what plays when the scene wakes is heard.
+        _audio = AudioOutput.Open();
+        if (_audio.Mixer is { } mixer) engine.Audio.Mixer = mixer;
+        engine.ScreenWidth = run.Width;
+        engine.ScreenHeight = run.Height;
+        loadScene();
+        // The scene's art is rasterized on worker threads while the window opens.
+        if (Camera.Main is { } camera)
+        {
+            _engine.Rendering.BuildDrawList(camera, _drawList);
+            _world.Prefetch(_drawList, camera.PixelsPerUnit);
+        }
+        _engine.Ui.BuildUiDrawList(_uiList);
+        _ui.Prefetch(_uiList, run.Width);
+
+        var flags = ConfigFlags.ResizableWindow;
         // Automated runs go as fast as they can; play follows the screen's refresh.
         if (!run.FixedFrameTime) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,15 +75,10 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(run.Width, run.Height, "Wobblecove");
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        _textures = new TextureCache(content);
-        _fonts = new FontCache(content);
-        _world = new WorldRenderer(_textures);
-        _ui = new UiRenderer(_textures, _fonts);
-        _audio = AudioOutput.Open();
-        if (_audio.Mixer is { } mixer) engine.Audio.Mixer = mixer;
     }
 
-    public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run) => new(engine, content, run);
+    /// <summary>Opens the sound, loads the scene through <paramref name="loadScene"/>, then opens the window.</summary>
+    public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run, Action loadScene) => new(engine, content, run, loadScene);
 
     public bool IsReady => Raylib.IsWindowReady();
 

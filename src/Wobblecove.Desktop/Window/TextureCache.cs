@@ -18,6 +18,7 @@ internal sealed class TextureCache : IDisposable
 
     private readonly ContentLibrary _content;
     private readonly Dictionary<(string Path, int Step), Entry> _textures = [];
+    private readonly Dictionary<(string Path, int Step), Task<RasterizedSvg?>> _pending = [];
     private readonly List<(string, int)> _stale = [];
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private int _frame;
@@ -47,14 +48,30 @@ internal sealed class TextureCache : IDisposable
             return entry.Texture.Id;
         }
         if (_failed.Contains(sprite.Path)) return White;
-        var texture = Load(sprite, ScaleOf(step));
-        if (texture is not { } t)
+        RasterizedSvg? image;
+        if (_pending.Remove(key, out var task)) image = task.GetAwaiter().GetResult();
+        else image = Rasterize(sprite, ScaleOf(step));
+        if (image is null)
         {
             _failed.Add(sprite.Path);
             return White;
         }
+        var t = Upload(image);
         _textures.Add(key, new Entry { Texture = t, LastUsed = _frame });
         return t.Id;
+    }
+
+    /// <summary>
+    /// Starts rasterizing a picture on a worker thread, so that the first frame of a scene finds its art
+    /// ready: the pictures of a scene are rasterized side by side while the window opens.
+    /// </summary>
+    public void Prefetch(Sprite? sprite, float rasterScale)
+    {
+        if (sprite is null || _failed.Contains(sprite.Path)) return;
+        var key = (sprite.Path, StepOf(rasterScale));
+        if (_textures.ContainsKey(key) || _pending.ContainsKey(key)) return;
+        float scale = ScaleOf(key.Item2);
+        _pending.Add(key, Task.Run(() => Rasterize(sprite, scale)));
     }
 
     internal static int StepOf(float scale)
@@ -65,26 +82,24 @@ internal sealed class TextureCache : IDisposable
 
     internal static float ScaleOf(int step) => MathF.Pow(2f, (float)step / StepsPerOctave);
 
-    private Texture2D? Load(Sprite sprite, float scale)
+    private RasterizedSvg? Rasterize(Sprite sprite, float scale)
     {
-        RasterImage image;
         try
         {
-            image = SvgRasterizer.Rasterize(_content.FullPath(sprite.Path), scale);
+            return SvgRasterizer.Rasterize(_content.FullPath(sprite.Path), scale);
         }
         catch (Exception ex) when (ex is ContentException or IOException or InvalidDataException or InvalidOperationException)
         {
             Log.Error($"the picture \"{sprite.Path}\" cannot be drawn: {ex.Message}");
             return null;
         }
-        return Upload(image);
     }
 
-    internal static unsafe Texture2D Upload(RasterImage image)
+    internal static unsafe Texture2D Upload(RasterizedSvg image)
     {
         fixed (byte* pixels = image.Pixels)
         {
-            var img = new Image
+            var img = new Raylib_cs.Image
             {
                 Data = pixels,
                 Width = image.Width,
@@ -118,6 +133,8 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in _pending.Values) task.Wait();
+        _pending.Clear();
         foreach (var entry in _textures.Values) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
     }

@@ -12,6 +12,19 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
 {
     private int _height;
 
+    /// <summary>Starts rasterizing the art of the UI before there is a window to draw it in.</summary>
+    public void Prefetch(UiDrawList list, int windowWidth)
+    {
+        foreach (ref readonly var item in list.ItemSpan)
+        {
+            if (item.Kind == UiDrawKind.Image && item.Sprite is { } sprite) textures.Prefetch(sprite, item.Rect.Width / MathF.Max(1f, sprite.SizePixels.X));
+        }
+        foreach (ref readonly var o in list.OverlaySpan)
+        {
+            if (o.Sprite is { } sprite) textures.Prefetch(sprite, windowWidth / MathF.Max(1f, sprite.SizePixels.X));
+        }
+    }
+
     public void Draw(UiDrawList list, int windowWidth, int windowHeight)
     {
         _height = windowHeight;

@@ -55,17 +55,32 @@ internal sealed class WorldRenderer(TextureCache textures)
 
     private Vector2 ToWindow(Vector3 world) => new(_ax * world.X + _bx, _ay * world.Y + _by);
 
+    /// <summary>Starts rasterizing the art of a draw list before there is a window to draw it in.</summary>
+    public void Prefetch(DrawList list, float pixelsPerUnit)
+    {
+        RasterPixelsPerUnit = pixelsPerUnit;
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Sprite is { } sprite) textures.Prefetch(sprite, RasterScaleFor(in item, sprite));
+        }
+    }
+
     private uint TextureFor(in DrawItem item)
     {
         var sprite = item.Sprite;
-        if (sprite is null) return TextureCache.White;
-        // How many window pixels one SVG pixel covers where this item is drawn (its own scale included).
+        return sprite is null ? TextureCache.White : textures.Get(sprite, RasterScaleFor(in item, sprite));
+    }
+
+    /// <summary>How many window pixels one SVG pixel covers where this item is drawn (its own scale included).</summary>
+    private float RasterScaleFor(in DrawItem item, Sprite sprite)
+    {
         float sx = new Vector3(item.World.M11, item.World.M12, item.World.M13).Length() / MathF.Max(1e-6f, item.Size.X);
         float sy = new Vector3(item.World.M21, item.World.M22, item.World.M23).Length() / MathF.Max(1e-6f, item.Size.Y);
         float objectScale = item.Kind == DrawKind.Sprite ? MathF.Max(sx, sy) : 1f;
         if (!float.IsFinite(objectScale) || objectScale <= 0f) objectScale = 1f;
-        float scale = RasterPixelsPerUnit / sprite.PixelsPerUnit * objectScale;
-        return textures.Get(sprite, scale);
+        return RasterPixelsPerUnit / sprite.PixelsPerUnit * objectScale;
     }
 
     private void DrawSprite(in DrawItem item)

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Wobblecove.Platform;
+using PColor = Wobblecove.Platform.Color;
+
+namespace Wobblecove.Desktop;
+
+/// <summary>
+/// A sunny deck that shows what the window can draw: pictures overlapping across the three sorting
+/// layers, a locker door swinging about its hinge (turned about Y, so narrower), a streamer whose
+/// colours run along it, a confetti burst, a button with a label, a bar filling up, and the whole
+/// picture fading in from dark.
+/// </summary>
+internal static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public static void Build(ContentLibrary content)
+    {
+        Sprite Art(string path) => content.Sprite(path);
+
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.BackgroundColor = PColor.FromHex("#8fd6e8"));
+
+        var deck = Place("Deck", Art("art/deck/background.svg"), new Vector3(0, 0, 0), "Default", -100);
+
+        // Far things first: the cloud and the gull drift across the sky.
+        var cloud = Place("Cloud", Art("art/props/cloud.svg"), new Vector3(-4, 3.6f, 0), "Default", -90);
+        cloud.Transform.TweenMoveX(6f, 30f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var gull = Place("Seagull", Art("art/props/seagull.svg"), new Vector3(5, 3.2f, 0), "Default", -80);
+        gull.Transform.TweenMoveY(3.6f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        // Lower on screen covers higher up; the three layers stack whatever their orders.
+        Place("Deck chair", Art("art/props/deck_chair.svg"), new Vector3(-5.5f, -2.2f, 0), "Default", 10);
+        Place("Crate", Art("art/props/crate.svg"), new Vector3(-1.6f, -2.9f, 0), "Default", 20);
+        var child = Place("Child", Art("art/characters/child.svg"), new Vector3(-1.0f, -3.6f, 0), "Character_Layer", 0);
+        child.Transform.TweenScale(new Vector3(1.03f, 0.97f, 1f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Place("Grown-up", Art("art/characters/grownup.svg"), new Vector3(2.4f, -3.7f, 0), "Character_Layer", 0);
+        var ball = Place("Beach ball", Art("art/props/beach_ball.svg"), new Vector3(-0.4f, -2.6f, 0), "Drag_Layer", -5);
+        ball.Transform.TweenLocalRotate(new Vector3(0, 0, 180), 2f).SetEase(Ease.Linear).SetLoops(-1);
+
+        // The locker's door swings open to 60 degrees about its hinge and back.
+        var locker = Place("Locker", Art("art/props/locker_body.svg"), new Vector3(5.6f, -1.6f, 0), "Default", 30);
+        var door = Place("Door", Art("art/props/locker_door.svg"), Vector3.Zero, "Default", 31);
+        door.Transform.SetParent(locker.Transform, keepWorld: false);
+        door.Transform.LocalPosition = new Vector3(-Art("art/props/locker_body.svg").Size.X / 2f + 0.06f, 0f, 0f);
+        door.Transform.TweenLocalRotate(new Vector3(0, 60, 0), 1.2f).SetEase(Ease.InOutSine).SetDelay(0.8f).SetLoops(-1, LoopType.Yoyo);
+
+        Streamer(new Vector3(-7.5f, 1.4f, 0), new Vector3(-2.5f, 1.8f, 0));
+        var confetti = Confetti(content, new Vector3(0.2f, -0.8f, 0));
+        Interface(content, confetti);
+        Music(content);
+        Fader();
+        _ = deck;
+    }
+
+    private static GameObject Place(string name, Sprite sprite, Vector3 position, string layer, int order)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = sprite;
+            r.SortingLayerName = layer;
+            r.SortingOrder = order;
+        });
+        return go;
+    }
+
+    private static void Streamer(Vector3 from, Vector3 to)
+    {
+        var go = new GameObject("Streamer");
+        var line = go.AddComponent<LineRenderer>(l =>
+        {
+            l.StartWidth = 0.14f;
+            l.EndWidth = 0.06f;
+            l.SortingOrder = 40;
+            l.ColorGradient = new Gradient();
+            l.ColorGradient.SetKeys(
+                [new GradientColorKey(PColor.FromHex("#ff6b6b"), 0f), new GradientColorKey(PColor.FromHex("#ffd166"), 0.35f),
+                 new GradientColorKey(PColor.FromHex("#06d6a0"), 0.7f), new GradientColorKey(PColor.FromHex("#4cc9f0"), 1f)],
+                [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        });
+        go.AddComponent<WavingLine>(w => { w.From = from; w.To = to; });
+        _ = line;
+    }
+
+    private static ParticleSystem Confetti(ContentLibrary content, Vector3 at)
+    {
+        var go = new GameObject("Confetti");
+        go.Transform.Position = at;
+        return go.AddComponent<ParticleSystem>(p =>
+        {
+            p.Sprite = content.Sprite("art/fx/confetti.svg");
+            p.PlayOnAwake = true;
+            p.Looping = true;
+            p.Duration = 3.5f;
+            p.EmissionRate = 0f;
+            p.Bursts = [new ParticleBurst(0.3f, 40)];
+            p.StartLifetime = new FloatRange(1.4f, 2.2f);
+            p.StartSpeed = new FloatRange(3.5f, 6f);
+            p.StartSize = new FloatRange(0.18f, 0.3f);
+            p.Gravity = 0.6f;
+            p.Shape = ParticleShape.Cone;
+            p.ShapeAngle = 35f;
+            p.SortingLayerName = "Drag_Layer";
+            p.SortingOrder = 50;
+            p.SizeOverLifetimeEnd = 0.6f;
+            p.ColorOverLifetime = Gradient.Between(PColor.White, PColor.White.WithAlpha(0f));
+        });
+    }
+
+    private static void Interface(ContentLibrary content, ParticleSystem confetti)
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        var button = new GameObject("Party button");
+        button.Transform.SetParent(canvas.Transform, keepWorld: false);
+        button.Transform.LocalPosition = new Vector3(700, -400, 0);
+        var face = button.AddComponent<Image>(i =>
+        {
+            i.Sprite = content.Sprite("art/ui/button_round.svg");
+            i.Size = new Vector2(300, 130);
+            i.Type = ImageType.Sliced;
+        });
+        var press = button.AddComponent<Button>(b =>
+        {
+            b.Size = new Vector2(300, 130);
+            b.TargetGraphic = face;
+        });
+        var label = new GameObject("Label");
+        label.Transform.SetParent(button.Transform, keepWorld: false);
+        label.AddComponent<Text>(t =>
+        {
+            t.Content = "Party!";
+            t.FontSize = 54;
+            t.Color = PColor.FromHex("#4a2545");
+            t.Size = new Vector2(300, 130);
+            t.Alignment = TextAlignment.MiddleCenter;
+            t.RaycastTarget = false;
+        });
+        var click = content.Sound("sounds/click.json");
+        var burst = content.Sound("sounds/burst.json");
+        var voice = button.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        press.OnClick.AddListener(() =>
+        {
+            voice.PlayOneShot(click);
+            voice.PlayOneShot(burst, 0.8f);
+            confetti.Emit(60);
+        });
+
+        var frame = new GameObject("Bar");
+        frame.Transform.SetParent(canvas.Transform, keepWorld: false);
+        frame.Transform.LocalPosition = new Vector3(-620, 440, 0);
+        frame.AddComponent<Image>(i => { i.Sprite = content.Sprite("art/ui/bar_frame.svg"); i.Size = new Vector2(520, 70); i.RaycastTarget = false; });
+        var fill = new GameObject("Fill");
+        fill.Transform.SetParent(frame.Transform, keepWorld: false);
+        var fillImage = fill.AddComponent<Image>(i =>
+        {
+            i.Sprite = content.Sprite("art/ui/bar_fill.svg");
+            i.Size = new Vector2(490, 46);
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
+        Tweens.To(fill, 0f, 1f, 4f, v => fillImage.FillAmount = v).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private static void Music(ContentLibrary content)
+    {
+        var music = new GameObject("Music");
+        music.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = content.Sound("sounds/music/sunny_deck.json");
+            s.Loop = true;
+            s.Volume = 0.5f;
+        });
+    }
+
+    private static void Fader()
+    {
+        var fader = new GameObject("Fader");
+        var overlay = fader.AddComponent<ScreenOverlay>(o => { o.Color = PColor.FromHex("#2b1630"); o.Depth = -1000; });
+        Tweens.To(fader, 1f, 0f, 1.2f, a => overlay.Color = overlay.Color.WithAlpha(a)).SetDelay(0.2f);
+        fader.AddComponent<BackKeyQuits>();
+    }
+}
+
+/// <summary>A streamer tied at both ends, swaying in the sea breeze.</summary>
+internal sealed class WavingLine : Behaviour
+{
+    private const int Points = 24;
+    private readonly Vector3[] _points = new Vector3[Points];
+
+    public Vector3 From;
+    public Vector3 To;
+
+    private LineRenderer? _line;
+
+    protected override void Start() => _line = GetComponent<LineRenderer>();
+
+    protected override void Update()
+    {
+        if (_line is null) return;
+        float t0 = Time.Elapsed;
+        for (int i = 0; i < Points; i++)
+        {
+            float f = i / (float)(Points - 1);
+            var p = Vector3.Lerp(From, To, f);
+            // Sags in the middle and ripples, still at both knots.
+            float sag = -0.9f * MathF.Sin(f * MathF.PI);
+            float ripple = 0.12f * MathF.Sin(f * 9f - t0 * 3f) * MathF.Sin(f * MathF.PI);
+            _points[i] = p + new Vector3(0, sag + ripple, 0);
+        }
+        _line.SetPositions(_points);
+    }
+}
+
+/// <summary>Until the menus exist, the back key closes the demo.</summary>
+internal sealed class BackKeyQuits : Behaviour
+{
+    protected override void Update()
+    {
+        if (Wobblecove.Platform.Input.GetKeyDown(Key.Escape)) Application.Quit();
+    }
+}
