@@ -19,6 +19,7 @@ public sealed class Probe : Behaviour
     public float? Maybe;
     public Transform? Target;
     public GameObject? Other;
+    public SpriteRenderer? Picture;
     public List<GameObject?> Items = [];
     public float[] Weights = [0.33333f, 2f];
     public Dictionary<string, int> Table = new() { ["a"] = 1 };
@@ -80,6 +81,7 @@ public class SceneDumpTests
 
             probe = first.AddComponent<Probe>();
             probe.Target = second.Transform;
+            probe.Picture = sprite;
             probe.Items = [second, null, shelf];
             probe.Speed = float.NaN;
             probe.Enabled = false;
@@ -169,7 +171,7 @@ public class SceneDumpTests
         Assert.False(probe.GetProperty("enabled").GetBoolean());
         var f = probe.GetProperty("fields");
         Assert.Equal(
-            ["Speed", "Count", "Label", "Flag", "Mood", "Offset", "Tint", "Maybe", "Target", "Other", "Items", "Weights"],
+            ["Speed", "Count", "Label", "Flag", "Mood", "Offset", "Tint", "Maybe", "Target", "Other", "Picture", "Items", "Weights"],
             f.EnumerateObject().Select(p => p.Name));
         Assert.Equal("NaN", f.GetProperty("Speed").GetString());
         Assert.Equal(3, f.GetProperty("Count").GetInt32());
@@ -181,6 +183,7 @@ public class SceneDumpTests
         Assert.Equal(JsonValueKind.Null, f.GetProperty("Maybe").ValueKind);
         Assert.Equal("Shelf/Cup[1]", f.GetProperty("Target").GetString());
         Assert.Equal(JsonValueKind.Null, f.GetProperty("Other").ValueKind);
+        Assert.Equal("Shelf/Cup[1]", f.GetProperty("Picture").GetString());
         Assert.Equal(["Shelf/Cup[1]", null, "Shelf"], f.GetProperty("Items").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal([0.3333, 2.0], f.GetProperty("Weights").EnumerateArray().Select(e => e.GetDouble()));
     }
@@ -194,13 +197,17 @@ public class SceneDumpTests
         probe.Other = gone;
         probe.Items.Add(gone);
         GameObject.DestroyImmediate(gone);
+        // A component destroyed alone leaves its object in place: the reference still reads "destroyed".
+        GameObject.DestroyImmediate(probe.Picture);
 
         using var dump = SceneDump.ToJson(engine);
 
         var f = Fields(Obj(dump, "Shelf/Cup"), "Probe");
         Assert.Equal(SceneDump.Destroyed, f.GetProperty("Other").GetString());
         Assert.Equal(SceneDump.Destroyed, f.GetProperty("Items")[3].GetString());
+        Assert.Equal(SceneDump.Destroyed, f.GetProperty("Picture").GetString());
         Assert.DoesNotContain("Gone", Paths(dump));
+        Assert.Empty(Obj(dump, "Shelf/Cup[1]").GetProperty("renderers").EnumerateArray());
     }
 
     [Fact]
