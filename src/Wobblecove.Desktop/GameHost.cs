@@ -2,29 +2,12 @@ using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop;
 
-/// <summary>How the game is to run this time.</summary>
-internal sealed record HostOptions
-{
-    public bool Headless { get; init; }
-    public string? Scene { get; init; }
-    public int? Frames { get; init; }
-    public string? ScreenshotPath { get; init; }
-    public string? DumpPath { get; init; }
-    public string? DataDir { get; init; }
-    public (int Width, int Height)? Screen { get; init; }
-    public Func<int, Camera?, int, FrameInput?>? Script { get; init; }
-    public int ScriptLastFrame { get; init; }
-
-    /// <summary>Frames are fixed at 1/60 s in any automated run, so that it repeats exactly.</summary>
-    public bool Automated => Headless || Frames is not null || Script is not null || ScreenshotPath is not null || DumpPath is not null;
-}
-
 /// <summary>Sets the game up (data folder, log, content, scenes) and runs it headless or in the window.</summary>
 internal static class GameHost
 {
     public const string DefaultScene = DemoScene.Name;
 
-    public static int Run(HostOptions options)
+    public static int Run(LaunchOptions options, InputScript? script)
     {
         if (options.DataDir is { } dir) DataFolder.Override(dir);
         try
@@ -34,45 +17,50 @@ internal static class GameHost
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"the data folder \"{DataFolder.Path}\" cannot be used: {ex.Message}");
+            Console.Error.WriteLine($"error: the data folder \"{DataFolder.Path}\" cannot be used: {ex.Message}");
             return 1;
-        }
-
-        ContentLibrary content;
-        try
-        {
-            content = new ContentLibrary(ContentLibrary.FindRoot());
-        }
-        catch (DirectoryNotFoundException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 1;
-        }
-
-        using var engine = new Engine();
-        if (options.Screen is { } screen)
-        {
-            engine.ScreenWidth = screen.Width;
-            engine.ScreenHeight = screen.Height;
-        }
-        GameScenes.Register(engine, content);
-        var sceneName = ResolveScene(engine, options.Scene);
-        if (sceneName is null)
-        {
-            Console.Error.WriteLine($"there is no scene \"{options.Scene}\"; the scenes are: {string.Join(", ", engine.Scenes.SceneList)}");
-            return 2;
         }
 
         try
         {
-            if (options.Headless) RunHeadless(engine, sceneName, options);
-            else RunWindow(engine, content, sceneName, options);
+            ContentLibrary content;
+            try
+            {
+                content = new ContentLibrary(ContentLibrary.FindRoot());
+            }
+            catch (DirectoryNotFoundException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                return 1;
+            }
+            if (options.CheckContent) return ContentCheck.Run(content);
+
+            using var engine = new Engine();
+            GameScenes.Register(engine, content);
+            var sceneName = ResolveScene(engine, options.Scene);
+            if (sceneName is null)
+            {
+                Console.Error.WriteLine($"error: there is no scene \"{options.Scene}\"; the scenes are: {string.Join(", ", engine.Scenes.SceneList)}");
+                return LaunchOptions.BadUsageExitCode;
+            }
+            var player = script is null ? null : new ScriptPlayer(script);
+            bool ran = options.Headless ? RunHeadless(engine, sceneName, options, player) : RunWindow(engine, content, sceneName, options, player);
+            if (!ran)
+            {
+                Console.Error.WriteLine($"error: the scene \"{sceneName}\" could not be loaded (the log says why)");
+                return 1;
+            }
+            if (options.DumpPath is { } dump)
+            {
+                SceneDump.WriteFile(engine, dump);
+                Log.Info($"scene dump written to {dump}");
+            }
+            return 0;
         }
         finally
         {
             Log.CloseFile();
         }
-        return 0;
     }
 
     private static string? ResolveScene(Engine engine, string? asked)
@@ -84,38 +72,45 @@ internal static class GameHost
         return list.Contains(asked) ? asked : null;
     }
 
-    private static void RunHeadless(Engine engine, string scene, HostOptions options)
+    private static bool RunHeadless(Engine engine, string scene, LaunchOptions options, ScriptPlayer? player)
     {
-        engine.Scenes.LoadNow(scene);
-        int frames = options.Frames ?? Math.Max(1, options.ScriptLastFrame);
+        var screen = options.Screen ?? ScreenSize.HeadlessDefault;
+        engine.ScreenWidth = screen.Width;
+        engine.ScreenHeight = screen.Height;
+        if (!engine.Scenes.LoadNow(scene)) return false;
+        int frames = options.Frames ?? player?.LastFrame ?? 0;
+        var input = new FrameInput();
         for (int frame = 1; frame <= frames && !engine.QuitRequested; frame++)
         {
-            engine.Step(options.Script?.Invoke(frame, Camera.Main, engine.ScreenHeight), Engine.FixedFrameTime);
+            player?.Fill(frame, input);
+            engine.Step(player is null ? null : input, Engine.FixedFrameTime);
         }
         engine.NotifyQuitting();
-        WriteDump(engine, options);
         Log.Info($"ran {frames} frames of \"{engine.Scenes.ActiveScene.Name}\" headless");
+        return true;
     }
 
-    private static void RunWindow(Engine engine, ContentLibrary content, string scene, HostOptions options)
+    private static bool RunWindow(Engine engine, ContentLibrary content, string scene, LaunchOptions options, ScriptPlayer? player)
     {
-        var (w, h) = options.Screen ?? (1280, 720);
+        var screen = options.Screen ?? new ScreenSize(1280, 720);
+        bool automated = options.Frames is not null || player is not null || options.ScreenshotPath is not null || options.DumpPath is not null;
+        var input = new FrameInput();
         var run = new WindowRun(
-            w, h,
-            options.Frames,
-            options.Automated,
-            options.Script is { } script ? frame => script(frame, Camera.Main, engine.ScreenHeight) : null,
+            screen.Width,
+            screen.Height,
+            options.Frames ?? player?.LastFrame,
+            automated,
+            player is null ? null : frame =>
+            {
+                player.Fill(frame, input);
+                return input;
+            },
             options.ScreenshotPath,
             null);
-        using var window = GameWindow.Open(engine, content, run, () => engine.Scenes.LoadNow(scene));
+        bool loaded = false;
+        using var window = GameWindow.Open(engine, content, run, () => loaded = engine.Scenes.LoadNow(scene));
+        if (!loaded) return false;
         window.Run(run);
-        WriteDump(engine, options);
-    }
-
-    private static void WriteDump(Engine engine, HostOptions options)
-    {
-        if (options.DumpPath is not { } path) return;
-        File.WriteAllText(path, SceneDump.ToJsonString(engine));
-        Log.Info($"scene dump written to {path}");
+        return true;
     }
 }

@@ -5,32 +5,38 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = new HostOptions();
-        for (int i = 0; i < args.Length; i++)
+        var parsed = LaunchOptions.Parse(args);
+        if (!parsed.IsSuccess)
         {
-            switch (args[i])
+            Console.Error.WriteLine($"error: {parsed.Error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return parsed.ExitCode;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (options.Headless && options.Frames is null && options.ScriptPath is null)
+        {
+            Console.Error.WriteLine("error: a headless run needs --frames N or --script FILE to know when to stop");
+            return LaunchOptions.BadUsageExitCode;
+        }
+
+        InputScript? script = null;
+        if (options.ScriptPath is { } path)
+        {
+            try
             {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 0:
-                    options = options with { Frames = n };
-                    i++;
-                    break;
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    options = options with { ScreenshotPath = args[++i] };
-                    break;
-                case "--scene" when i + 1 < args.Length:
-                    options = options with { Scene = args[++i] };
-                    break;
-                case "--help":
-                    Console.WriteLine("usage: Wobblecove [--headless] [--frames N] [--scene NAME] [--screenshot FILE]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete flag \"{args[i]}\" (try --help)");
-                    return 2;
+                script = InputScript.Load(path);
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                return LaunchOptions.BadUsageExitCode;
             }
         }
-        return GameHost.Run(options);
+        return GameHost.Run(options, script);
     }
 }

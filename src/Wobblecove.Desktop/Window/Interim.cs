@@ -12,8 +12,3 @@ internal sealed class MixingMixer(int sampleRate) : Wobblecove.Platform.IAudioMi
     public void PauseVoice(int voiceId) { }
     public void ResumeVoice(int voiceId) { }
 }
-
-internal static class SceneDump
-{
-    public static string ToJsonString(Wobblecove.Platform.Engine engine) => "{\"scene\": \"" + engine.Scenes.ActiveScene.Name + "\"}";
-}

@@ -1,0 +1,59 @@
+using Wobblecove.Platform;
+
+namespace Wobblecove.Desktop.Tests;
+
+/// <summary>The executable end to end, headless: exit codes, the data folder it writes to, the dump it leaves.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-program-").FullName;
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 30", 0)]
+    [InlineData("--headless --frames 0", 0)]
+    [InlineData("--headless", 2)]                       // no way to know when to stop
+    [InlineData("--headless --frames 5 --scene Nowhere", 2)]
+    [InlineData("--headless --frames 5 --scene 0", 0)]
+    [InlineData("--frames", 2)]
+    [InlineData("--nonsense", 2)]
+    [InlineData("--help", 0)]
+    public void Flags_give_the_expected_exit_code(string args, int expected)
+    {
+        var argv = args.Split(' ').Append("--data-dir").Append(_dir).ToArray();
+        Assert.Equal(expected, Program.Main(argv));
+    }
+
+    [Fact]
+    public void A_headless_run_writes_its_log_in_the_data_folder_and_leaves_a_dump()
+    {
+        var dump = Path.Combine(_dir, "out", "demo.json");
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "10", "--dump", dump, "--data-dir", _dir]));
+        Assert.Contains("ran 10 frames", File.ReadAllText(Path.Combine(_dir, "log.txt")), StringComparison.Ordinal);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("Demo", json.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void A_bad_script_ends_with_its_line_named_and_exit_code_2()
+    {
+        var script = Path.Combine(_dir, "bad.txt");
+        File.WriteAllText(script, "10 press 1 2\n5 release\n");
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--script", script, "--data-dir", _dir]));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("line 2", error.ToString(), StringComparison.Ordinal);
+    }
+}
