@@ -13,7 +13,9 @@ internal static class Program
     private const string Usage =
         """
         usage:
-          ArtPreview IN.svg OUT.png [SCALE]            one picture, SCALE output pixels per SVG pixel (default 1)
+          ArtPreview IN.svg OUT.png [SCALE] [--crop X,Y,W,H]
+                                                       one picture, SCALE output pixels per SVG pixel (default 1),
+                                                       optionally only the part X,Y,W,H (SVG px, from the top left)
           ArtPreview --sheet FOLDER OUT.png [TILE]     every SVG under FOLDER on one sheet, TILE px squares (default 256)
         """;
 
@@ -23,8 +25,18 @@ internal static class Program
         {
             if (args.Length is 3 or 4 && args[0] == "--sheet")
                 return Sheet(args[1], args[2], args.Length > 3 ? ParseNumber(args[3], "tile size") : 256f);
-            if (args.Length is 2 or 3 && !args[0].StartsWith("--", StringComparison.Ordinal))
-                return Single(args[0], args[1], args.Length > 2 ? ParseNumber(args[2], "scale") : 1f);
+            if (args.Length >= 2 && !args[0].StartsWith("--", StringComparison.Ordinal))
+            {
+                float scale = 1f;
+                SKRect? crop = null;
+                for (int i = 2; i < args.Length; i++)
+                {
+                    if (args[i] == "--crop" && i + 1 < args.Length) crop = ParseRect(args[++i]);
+                    else if (i == 2) scale = ParseNumber(args[i], "scale");
+                    else throw new FormatException($"unexpected \"{args[i]}\" (try --help)");
+                }
+                return Single(args[0], args[1], scale, crop);
+            }
             if (args is ["--help"] or ["-h"])
             {
                 Console.WriteLine(Usage);
@@ -47,10 +59,34 @@ internal static class Program
         return value;
     }
 
-    private static int Single(string input, string output, float scale)
+    private static SKRect ParseRect(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 4) throw new FormatException($"the crop \"{text}\" should be X,Y,W,H");
+        var v = new float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]) || (i >= 2 && !(v[i] > 0)))
+                throw new FormatException($"the crop \"{text}\" should be X,Y,W,H with a positive width and height");
+        }
+        return SKRect.Create(v[0], v[1], v[2], v[3]);
+    }
+
+    private static int Single(string input, string output, float scale, SKRect? crop)
     {
         var picture = SvgRasterizer.Rasterize(input, scale);
         using var image = ToImage(picture);
+        if (crop is { } c)
+        {
+            var area = SKRectI.Intersect(
+                SKRectI.Round(new SKRect(c.Left * picture.Scale.X, c.Top * picture.Scale.Y, c.Right * picture.Scale.X, c.Bottom * picture.Scale.Y)),
+                new SKRectI(0, 0, picture.Width, picture.Height));
+            if (area.IsEmpty) throw new FormatException("the crop lies outside the picture");
+            using var part = image.Subset(area) ?? throw new InvalidOperationException("the crop could not be cut");
+            WritePng(part, output);
+            Console.WriteLine($"{input}: {area.Width} x {area.Height} px of {picture.Width} x {picture.Height} -> {output}");
+            return 0;
+        }
         WritePng(image, output);
         Console.WriteLine($"{input}: {picture.Width} x {picture.Height} px -> {output}");
         return 0;

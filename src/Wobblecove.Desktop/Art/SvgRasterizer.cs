@@ -111,6 +111,8 @@ public static class SvgRasterizer
         using var document = new SKSvg();
         // Our art never needs scripts or anything outside its own file; a picture that reaches out is not drawn from elsewhere.
         document.Settings.EnableJavaScript = false;
+        // A refused reference leaves a hole rather than a crossed-out box in the middle of the art.
+        document.Settings.EnableBrokenImagePlaceholders = false;
         var loadOptions = new SvgDocumentLoadOptions
         {
             ProcessingMode = SvgProcessingMode.SecureStatic,
