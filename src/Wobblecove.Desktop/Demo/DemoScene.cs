@@ -25,28 +25,34 @@ internal static class DemoScene
         var deck = Place("Deck", Art("art/deck/background.svg"), new Vector3(0, 0, 0), "Default", -100);
 
         // Far things first: the cloud and the gull drift across the sky.
-        var cloud = Place("Cloud", Art("art/props/cloud.svg"), new Vector3(-4, 3.6f, 0), "Default", -90);
+        var cloud = Place("Cloud", Art("art/props/cloud_small.svg"), new Vector3(-4, 3.6f, 0), "Default", -90);
         cloud.Transform.TweenMoveX(6f, 30f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         var gull = Place("Seagull", Art("art/props/seagull.svg"), new Vector3(5, 3.2f, 0), "Default", -80);
         gull.Transform.TweenMoveY(3.6f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         // Lower on screen covers higher up; the three layers stack whatever their orders.
-        Place("Deck chair", Art("art/props/deck_chair.svg"), new Vector3(-5.5f, -2.2f, 0), "Default", 10);
-        Place("Crate", Art("art/props/crate.svg"), new Vector3(-1.6f, -2.9f, 0), "Default", 20);
-        var child = Place("Child", Art("art/characters/child.svg"), new Vector3(-1.0f, -3.6f, 0), "Character_Layer", 0);
+        Place("Parasol", Art("art/props/parasol.svg"), new Vector3(-6.6f, -3.3f, 0), "Default", 5);
+        Place("Deck chair", Art("art/props/deck_chair.svg"), new Vector3(-5.2f, -3.0f, 0), "Default", 10);
+        Place("Potted palm", Art("art/props/potted_palm.svg"), new Vector3(7.9f, -3.2f, 0), "Default", 12);
+        Place("Table", Art("art/props/table.svg"), new Vector3(3.2f, -3.4f, 0), "Default", 15);
+        Place("Crate", Art("art/props/crate.svg"), new Vector3(-1.9f, -3.3f, 0), "Default", 20);
+        var child = Place("Child", Art("art/characters/child.svg"), new Vector3(-1.2f, -4.4f, 0), "Character_Layer", 0);
         child.Transform.TweenScale(new Vector3(1.03f, 0.97f, 1f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        Place("Grown-up", Art("art/characters/grownup.svg"), new Vector3(2.4f, -3.7f, 0), "Character_Layer", 0);
-        var ball = Place("Beach ball", Art("art/props/beach_ball.svg"), new Vector3(-0.4f, -2.6f, 0), "Drag_Layer", -5);
+        Place("Grown-up", Art("art/characters/grownup.svg"), new Vector3(1.6f, -4.6f, 0), "Character_Layer", 0);
+        // On the drag layer the ball is drawn over the child even with a lower order.
+        var ball = Place("Beach ball", Art("art/props/beach_ball.svg"), new Vector3(-0.5f, -3.2f, 0), "Drag_Layer", -5);
         ball.Transform.TweenLocalRotate(new Vector3(0, 0, 180), 2f).SetEase(Ease.Linear).SetLoops(-1);
+        Place("Life ring", Art("art/props/life_ring.svg"), new Vector3(-3.4f, -0.2f, 0), "Default", 3);
 
         // The locker's door swings open to 60 degrees about its hinge and back.
-        var locker = Place("Locker", Art("art/props/locker_body.svg"), new Vector3(5.6f, -1.6f, 0), "Default", 30);
+        var body = Art("art/props/locker_body.svg");
+        var locker = Place("Locker", body, new Vector3(5.6f, -3.4f, 0), "Default", 30);
         var door = Place("Door", Art("art/props/locker_door.svg"), Vector3.Zero, "Default", 31);
         door.Transform.SetParent(locker.Transform, keepWorld: false);
-        door.Transform.LocalPosition = new Vector3(-Art("art/props/locker_body.svg").Size.X / 2f + 0.06f, 0f, 0f);
+        door.Transform.LocalPosition = new Vector3(-0.8f, body.Size.Y / 2f, 0f);
         door.Transform.TweenLocalRotate(new Vector3(0, 60, 0), 1.2f).SetEase(Ease.InOutSine).SetDelay(0.8f).SetLoops(-1, LoopType.Yoyo);
 
-        Streamer(new Vector3(-7.5f, 1.4f, 0), new Vector3(-2.5f, 1.8f, 0));
+        Streamer(new Vector3(-0.9f, -0.35f, 0), new Vector3(4.3f, -0.3f, 0));
         var confetti = Confetti(content, new Vector3(0.2f, -0.8f, 0));
         Interface(content, confetti);
         Music(content);
@@ -94,12 +100,14 @@ internal static class DemoScene
             p.Sprite = content.Sprite("art/fx/confetti.svg");
             p.PlayOnAwake = true;
             p.Looping = true;
-            p.Duration = 3.5f;
+            p.Duration = 2.5f;
             p.EmissionRate = 0f;
-            p.Bursts = [new ParticleBurst(0.3f, 40)];
+            p.Bursts = [new ParticleBurst(0.2f, 40)];
             p.StartLifetime = new FloatRange(1.4f, 2.2f);
             p.StartSpeed = new FloatRange(3.5f, 6f);
             p.StartSize = new FloatRange(0.18f, 0.3f);
+            p.StartColors = [PColor.FromHex("#ff6b6b"), PColor.FromHex("#ffd166"), PColor.FromHex("#06d6a0"), PColor.FromHex("#4cc9f0"), PColor.FromHex("#c77dff")];
+            p.StartSpin = new FloatRange(120f, 480f);
             p.Gravity = 0.6f;
             p.Shape = ParticleShape.Cone;
             p.ShapeAngle = 35f;
@@ -121,23 +129,29 @@ internal static class DemoScene
         button.Transform.LocalPosition = new Vector3(700, -400, 0);
         var face = button.AddComponent<Image>(i =>
         {
-            i.Sprite = content.Sprite("art/ui/button_round.svg");
-            i.Size = new Vector2(300, 130);
+            i.Sprite = content.Sprite("art/ui/panel.svg");
+            i.Size = new Vector2(330, 130);
             i.Type = ImageType.Sliced;
         });
         var press = button.AddComponent<Button>(b =>
         {
-            b.Size = new Vector2(300, 130);
+            b.Size = new Vector2(330, 130);
             b.TargetGraphic = face;
         });
+        var star = new GameObject("Star");
+        star.Transform.SetParent(button.Transform, keepWorld: false);
+        star.Transform.LocalPosition = new Vector3(-105, 0, 0);
+        star.AddComponent<Image>(i => { i.Sprite = content.Sprite("art/ui/star.svg"); i.Size = new Vector2(84, 84); i.RaycastTarget = false; });
+        star.Transform.TweenLocalRotate(new Vector3(0, 0, 20), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var label = new GameObject("Label");
         label.Transform.SetParent(button.Transform, keepWorld: false);
+        label.Transform.LocalPosition = new Vector3(40, 0, 0);
         label.AddComponent<Text>(t =>
         {
             t.Content = "Party!";
             t.FontSize = 54;
             t.Color = PColor.FromHex("#4a2545");
-            t.Size = new Vector2(300, 130);
+            t.Size = new Vector2(240, 130);
             t.Alignment = TextAlignment.MiddleCenter;
             t.RaycastTarget = false;
         });
@@ -153,14 +167,14 @@ internal static class DemoScene
 
         var frame = new GameObject("Bar");
         frame.Transform.SetParent(canvas.Transform, keepWorld: false);
-        frame.Transform.LocalPosition = new Vector3(-620, 440, 0);
-        frame.AddComponent<Image>(i => { i.Sprite = content.Sprite("art/ui/bar_frame.svg"); i.Size = new Vector2(520, 70); i.RaycastTarget = false; });
+        frame.Transform.LocalPosition = new Vector3(-640, 450, 0);
+        frame.AddComponent<Image>(i => { i.Sprite = content.Sprite("art/ui/progress_frame.svg"); i.Size = new Vector2(420, 64); i.Type = ImageType.Sliced; i.RaycastTarget = false; });
         var fill = new GameObject("Fill");
         fill.Transform.SetParent(frame.Transform, keepWorld: false);
         var fillImage = fill.AddComponent<Image>(i =>
         {
-            i.Sprite = content.Sprite("art/ui/bar_fill.svg");
-            i.Size = new Vector2(490, 46);
+            i.Sprite = content.Sprite("art/ui/progress_fill.svg");
+            i.Size = new Vector2(400, 44);
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 0f;
@@ -211,7 +225,7 @@ internal sealed class WavingLine : Behaviour
             float f = i / (float)(Points - 1);
             var p = Vector3.Lerp(From, To, f);
             // Sags in the middle and ripples, still at both knots.
-            float sag = -0.9f * MathF.Sin(f * MathF.PI);
+            float sag = -0.45f * MathF.Sin(f * MathF.PI);
             float ripple = 0.12f * MathF.Sin(f * 9f - t0 * 3f) * MathF.Sin(f * MathF.PI);
             _points[i] = p + new Vector3(0, sag + ripple, 0);
         }

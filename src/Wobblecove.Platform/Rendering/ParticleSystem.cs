@@ -64,6 +64,12 @@ public sealed class ParticleSystem : Behaviour
     public FloatRange StartSize = new(1f);
     public Color StartColor = Color.White;
 
+    /// <summary>When set, each particle is born in one of these colours, picked at random (confetti of many colours).</summary>
+    public Color[] StartColors = [];
+
+    /// <summary>How fast each particle turns, in degrees per second, picked at birth (either way round).</summary>
+    public FloatRange StartSpin = new(0f);
+
     /// <summary>How strongly the particles fall: 1 is the world's fall, 0 none, negative rises.</summary>
     public float Gravity;
 
@@ -103,6 +109,8 @@ public sealed class ParticleSystem : Behaviour
         public float Lifetime;
         public float Size;
         public Color Color;
+        public float Angle;
+        public float Spin;
     }
 
     [NotCloned] private Particle[] _particles = [];
@@ -226,6 +234,7 @@ public sealed class ParticleSystem : Behaviour
             if (p.Age >= p.Lifetime) continue;
             p.Velocity += fall;
             p.Position += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
             // Keeping the survivors in birth order keeps the drawing order steady from frame to frame.
             if (kept != i) _particles[kept] = p;
             kept++;
@@ -317,7 +326,8 @@ public sealed class ParticleSystem : Behaviour
             Age = 0f,
             Lifetime = Math.Max(1e-3f, StartLifetime.Pick(ref _random)),
             Size = StartSize.Pick(ref _random),
-            Color = StartColor,
+            Color = StartColors.Length > 0 ? StartColors[(int)(_random.NextUInt() % (uint)StartColors.Length)] : StartColor,
+            Spin = (_random.NextUInt() % 2 == 0 ? 1f : -1f) * StartSpin.Pick(ref _random) * EulerAngles.Deg2Rad,
         };
     }
 
@@ -352,10 +362,14 @@ public sealed class ParticleSystem : Behaviour
             float half = p.Size * (SizeOverLifetimeStart + (SizeOverLifetimeEnd - SizeOverLifetimeStart) * life) / 2f;
             var c = gradient is null ? p.Color : p.Color * gradient.Evaluate(life);
             int v = i * 4;
-            pos[v] = p.Position + new Vector3(-half, -half, 0f);
-            pos[v + 1] = p.Position + new Vector3(half, -half, 0f);
-            pos[v + 2] = p.Position + new Vector3(half, half, 0f);
-            pos[v + 3] = p.Position + new Vector3(-half, half, 0f);
+            // The quad's corners, turned by the particle's own angle.
+            var (sin, cos) = MathF.SinCos(p.Angle);
+            var across = new Vector3(cos * half, sin * half, 0f);
+            var up = new Vector3(-sin * half, cos * half, 0f);
+            pos[v] = p.Position - across - up;
+            pos[v + 1] = p.Position + across - up;
+            pos[v + 2] = p.Position + across + up;
+            pos[v + 3] = p.Position - across + up;
             uvs[v] = new Vector2(0f, 0f);
             uvs[v + 1] = new Vector2(1f, 0f);
             uvs[v + 2] = new Vector2(1f, 1f);

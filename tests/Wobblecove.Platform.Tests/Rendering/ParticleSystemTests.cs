@@ -185,4 +185,31 @@ public sealed class ParticleSystemTests
         Near(0.25f, quad[1].X - quad[0].X, 0.02f);
         Near(0.5f, list.Colors[item.VertexStart].A, 0.02f);
     }
+
+    [Fact]
+    public void Confetti_takes_its_colours_from_the_palette_and_spins()
+    {
+        using var engine = new Engine();
+        Color[] palette = [new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1)];
+        var ps = Build(engine, p =>
+        {
+            p.Bursts = [new ParticleBurst(0f, 60)];
+            p.StartColors = palette;
+            p.StartSpin = new FloatRange(90f);
+            p.StartSpeed = new FloatRange(0f);
+            p.Gravity = 0f;
+        });
+        engine.RunFrames(30);
+        var list = new DrawList();
+        engine.Rendering.BuildDrawList(null, list);
+        var item = list[0];
+        var colors = list.Colors.Slice(item.VertexStart, item.VertexCount).ToArray();
+        Assert.All(colors, c => Assert.Contains(palette, k => k.R == c.R && k.G == c.G && k.B == c.B));
+        Assert.Equal(3, colors.Select(c => (c.R, c.G, c.B)).Distinct().Count());
+
+        // About half a second at 90 degrees a second (born in the first frame): turned some 44 degrees, one way or the other.
+        var corners = list.Positions.Slice(item.VertexStart, 4).ToArray();
+        var edge = corners[1] - corners[0];
+        Assert.InRange(MathF.Abs(MathF.Atan2(edge.Y, edge.X) * EulerAngles.Rad2Deg), 42f, 46f);
+    }
 }
