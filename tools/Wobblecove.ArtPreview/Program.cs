@@ -99,6 +99,8 @@ internal static class Program
         Array.Sort(files, StringComparer.Ordinal);
         if (files.Length == 0) throw new InvalidDataException($"\"{folder}\" holds no SVG files");
 
+        // A sheet of many huge tiles would be gigabytes; tiles are for looking at.
+        if (tileSize > 2048) throw new FormatException("a tile is at most 2048 px");
         int tile = (int)MathF.Ceiling(tileSize);
         const int gap = 8;
         int columns = (int)Math.Ceiling(Math.Sqrt(files.Length));
