@@ -99,6 +99,8 @@ internal static class Program
         Array.Sort(files, StringComparer.Ordinal);
         if (files.Length == 0) throw new InvalidDataException($"\"{folder}\" holds no SVG files");
 
+        // A sheet of many huge tiles would be gigabytes; tiles are for looking at.
+        if (tileSize > 2048) throw new FormatException("a tile is at most 2048 px");
         int tile = (int)MathF.Ceiling(tileSize);
         const int gap = 8;
         int columns = (int)Math.Ceiling(Math.Sqrt(files.Length));
@@ -110,8 +112,8 @@ internal static class Program
             ?? throw new InvalidOperationException("no surface for the sheet");
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(0x5a, 0x5f, 0x6a));
-        using var light = new SKPaint { Color = new SKColor(0xe9, 0xe6, 0xe0) };
-        using var dark = new SKPaint { Color = new SKColor(0xd2, 0xce, 0xc8) };
+        using var light = new SKPaint { Color = new SKColor(0xb4, 0xb9, 0xc1) };
+        using var dark = new SKPaint { Color = new SKColor(0xa2, 0xa8, 0xb1) };
 
         for (int i = 0; i < files.Length; i++)
         {

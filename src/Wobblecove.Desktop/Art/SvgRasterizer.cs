@@ -105,11 +105,12 @@ public static class SvgRasterizer
         using (var metadataStream = new MemoryStream(svg, writable: false))
             info = SvgMetadata.Read(metadataStream, name);
 
-        var (width, height) = OutputSize(info.Size, scale);
-        var pixels = new byte[checked(width * height * 4)];
+        if (!float.IsFinite(info.Size.X) || !float.IsFinite(info.Size.Y))
+            throw new InvalidDataException($"{name}: the <svg> element's size is too large to be a number");
 
         using var document = new SKSvg();
-        // Our art never needs scripts or anything outside its own file; a picture that reaches out is not drawn from elsewhere.
+        // Our art needs no scripts and nothing outside its own file, so neither is allowed: a picture
+        // cannot make the game read other files or go to the network.
         document.Settings.EnableJavaScript = false;
         // A refused reference leaves a hole rather than a crossed-out box in the middle of the art.
         document.Settings.EnableBrokenImagePlaceholders = false;
@@ -135,6 +136,8 @@ public static class SvgRasterizer
         if (!(cull.Width > 0 && cull.Height > 0))
             throw new InvalidDataException($"{name}: the SVG cannot be drawn (it has an empty drawing area)");
 
+        var (width, height) = OutputSize(info.Size, scale);
+        var pixels = new byte[checked(width * height * 4)];
         var imageInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try

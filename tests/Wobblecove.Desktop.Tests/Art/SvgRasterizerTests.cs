@@ -141,6 +141,7 @@ public sealed class SvgRasterizerTests : IDisposable
     [InlineData("notsvg.svg", """<html><body/></html>""")]
     [InlineData("nosize.svg", """<svg xmlns="http://www.w3.org/2000/svg"><rect width="5" height="5"/></svg>""")]
     [InlineData("empty.svg", "")]
+    [InlineData("huge.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="1e40" height="10"/>""")]
     [InlineData("entities.svg", """<?xml version="1.0"?><!DOCTYPE svg [<!ENTITY a "aaaaaaaaaa">]><svg xmlns="http://www.w3.org/2000/svg" width="10" height="10">&a;</svg>""")]
     public void A_file_that_cannot_be_drawn_gives_an_error_naming_it(string name, string text)
     {
