@@ -45,11 +45,11 @@ internal static class DemoScene
         Place("Life ring", Art("art/props/life_ring.svg"), new Vector3(-3.4f, -0.2f, 0), "Default", 3);
 
         // The locker's door swings open to 60 degrees about its hinge and back.
-        var body = Art("art/props/locker_body.svg");
-        var locker = Place("Locker", body, new Vector3(5.6f, -3.4f, 0), "Default", 30);
+        var locker = Place("Locker", Art("art/props/locker_body.svg"), new Vector3(5.6f, -3.4f, 0), "Default", 30);
         var door = Place("Door", Art("art/props/locker_door.svg"), Vector3.Zero, "Default", 31);
         door.Transform.SetParent(locker.Transform, keepWorld: false);
-        door.Transform.LocalPosition = new Vector3(-0.8f, body.Size.Y / 2f, 0f);
+        // The hinge sits at the left edge of the body's opening.
+        door.Transform.LocalPosition = new Vector3(-0.8f, 1.67f, 0f);
         door.Transform.TweenLocalRotate(new Vector3(0, 60, 0), 1.2f).SetEase(Ease.InOutSine).SetDelay(0.8f).SetLoops(-1, LoopType.Yoyo);
 
         Streamer(new Vector3(-0.9f, -0.35f, 0), new Vector3(4.3f, -0.3f, 0));

@@ -56,8 +56,8 @@ public static class SvgMetadata
             width ??= box?[2];
             height ??= box?[3];
         }
-        if (width is not > 0 || height is not > 0)
-            throw new InvalidDataException($"{name}: the <svg> element gives no positive width and height (nor a view box)");
+        if (width is not > 0 || height is not > 0 || !float.IsFinite(width.Value) || !float.IsFinite(height.Value))
+            throw new InvalidDataException($"{name}: the <svg> element gives no finite positive width and height (nor a view box)");
 
         var pivot = Numbers(root.GetAttribute("data-pivot"), 2, name, "data-pivot") is { } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
         var border = Numbers(root.GetAttribute("data-border"), 4, name, "data-border") is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
