@@ -97,7 +97,51 @@ public static class SvgRasterizer
             throw new ArgumentOutOfRangeException(nameof(scale), scale, "the scale must be a positive, finite number of pixels per SVG pixel");
     }
 
-    private static RasterizedSvg Rasterize(byte[] svg, string name, float scale)
+    /// <summary>
+    /// Loads the drawing library and readies its code on a worker thread, so that the first real picture
+    /// does not pay for it while the window waits.
+    /// </summary>
+    public static void WarmUpInBackground() => Task.Run(() =>
+    {
+        var tiny = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><circle cx="4" cy="4" r="3" fill="#fff"/></svg>"""u8.ToArray();
+        try
+        {
+            Rasterize(tiny, "warm-up", 1f);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // The first real picture will meet the same trouble and report it.
+        }
+    });
+
+    /// <summary>Pixels below which one thread draws the whole picture.</summary>
+    private const int PixelsPerBand = 512 * 1024;
+
+    internal static int BandsFor(int width, int height)
+        => (int)Math.Clamp((long)width * height / PixelsPerBand, 1, Math.Min(8, Math.Max(1, Environment.ProcessorCount)));
+
+    /// <summary>Draws rows [top, bottom) of the output; the picture is immutable, so bands may be drawn at once.</summary>
+    private static void DrawBand(SKPicture picture, SKRect cull, int width, int height, IntPtr origin, int top, int bottom, string name)
+    {
+        var info = new SKImageInfo(width, bottom - top, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info, origin + top * width * 4, width * 4)
+            ?? throw new InvalidOperationException($"{name}: no drawing surface of {width} x {bottom - top} pixels could be made");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(0, -top);
+        // Stretch the picture's own area onto the whole output: the output is rounded up to whole
+        // pixels, and the picture's area may differ from the size the metadata reads (a view box
+        // without a width, say); either way the picture must fill the texture edge to edge.
+        canvas.Scale(width / cull.Width, height / cull.Height);
+        canvas.Translate(-cull.Left, -cull.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+    }
+
+    private static RasterizedSvg Rasterize(byte[] svg, string name, float scale) => Rasterize(svg, name, scale, bands: null);
+
+    /// <summary>As the public forms, with the number of bands given (a test compares banded and whole drawings).</summary>
+    internal static RasterizedSvg Rasterize(byte[] svg, string name, float scale, int? bands)
     {
         // The sizes come from the same reader the engine uses, so the texture and the sprite agree; it
         // also refuses a document type before the SVG parser ever sees the file.
@@ -138,21 +182,18 @@ public static class SvgRasterizer
 
         var (width, height) = OutputSize(info.Size, scale);
         var pixels = new byte[checked(width * height * 4)];
-        var imageInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            using var surface = SKSurface.Create(imageInfo, pin.AddrOfPinnedObject(), width * 4)
-                ?? throw new InvalidOperationException($"{name}: no drawing surface of {width} x {height} pixels could be made");
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            // Stretch the picture's own area onto the whole output: the output is rounded up to whole
-            // pixels, and the picture's area may differ from the size the metadata reads (a view box
-            // without a width, say); either way the picture must fill the texture edge to edge.
-            canvas.Scale(width / cull.Width, height / cull.Height);
-            canvas.Translate(-cull.Left, -cull.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+            // A wide background is drawn in bands side by side: a scene's first frame waits for it.
+            int bandCount = Math.Clamp(bands ?? BandsFor(width, height), 1, height);
+            var origin = pin.AddrOfPinnedObject();
+            if (bandCount == 1) DrawBand(picture, cull, width, height, origin, 0, height, name);
+            else Parallel.For(0, bandCount, b =>
+            {
+                int top = height * b / bandCount, bottom = height * (b + 1) / bandCount;
+                DrawBand(picture, cull, width, height, origin, top, bottom, name);
+            });
         }
         finally
         {

@@ -188,7 +188,7 @@ internal static class DemoScene
         var music = new GameObject("Music");
         music.AddComponent<AudioSource>(s =>
         {
-            s.Clip = content.Sound("sounds/music/sunny_deck.json");
+            s.Clip = content.Sound("sounds/music/deck.json");
             s.Loop = true;
             s.Volume = 0.5f;
         });

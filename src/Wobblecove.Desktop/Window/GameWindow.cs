@@ -48,13 +48,16 @@ internal sealed class GameWindow : IDisposable
     private GameWindow(Engine engine, ContentLibrary content, WindowRun run, Action loadScene)
     {
         _engine = engine;
+        // The drawing library loads and warms up on a worker while the sound opens and the scene loads.
+        SvgRasterizer.WarmUpInBackground();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _textures = new TextureCache(content);
         _fonts = new FontCache(content);
         _world = new WorldRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
         // Sound first, so that what plays when the scene wakes is heard.
-        _audio = AudioOutput.Open();
-        if (_audio.Mixer is { } mixer) engine.Audio.Mixer = mixer;
+        _audio = AudioOutput.Start();
+        engine.Audio.Mixer = _audio.Mixer;
         engine.ScreenWidth = run.Width;
         engine.ScreenHeight = run.Height;
         loadScene();
@@ -70,7 +73,6 @@ internal sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         // Automated runs go as fast as they can; play follows the screen's refresh.
         if (!run.FixedFrameTime) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(run.Width, run.Height, "Wobblecove");
         Raylib.SetWindowMinSize(320, 200);

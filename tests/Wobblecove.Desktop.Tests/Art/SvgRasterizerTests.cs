@@ -201,4 +201,27 @@ public sealed class SvgRasterizerTests : IDisposable
 
         Assert.All(results, r => Assert.Equal(alone.Pixels, r.Pixels));
     }
+
+    [Fact]
+    public void A_picture_drawn_in_bands_side_by_side_matches_one_drawn_whole()
+    {
+        // Shapes crossing the band lines: a circle, a gradient, a turned and a soft-edged rectangle.
+        var svg = Encoding.UTF8.GetBytes(Svg(400, 300,
+            """<defs><linearGradient id="g" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#ff6b6b"/><stop offset="1" stop-color="#4cc9f0"/></linearGradient></defs>"""
+            + """<rect x="10" y="10" width="380" height="280" rx="40" fill="url(#g)" stroke="#4a2545" stroke-width="6"/>"""
+            + """<circle cx="200" cy="150" r="97.3" fill="#ffd166" fill-opacity="0.7"/>"""
+            + """<rect x="60" y="60" width="120" height="170" fill="#06d6a0" transform="rotate(17 120 145)"/>"""));
+        var whole = SvgRasterizer.Rasterize(svg, "bands.svg", 1.37f, bands: 1);
+        var banded = SvgRasterizer.Rasterize(svg, "bands.svg", 1.37f, bands: 7);
+
+        Assert.Equal((whole.Width, whole.Height), (banded.Width, banded.Height));
+        // Skia may shade an edge pixel a little differently when the surface is cut, but no shape may go
+        // missing or shift: nearly every channel agrees to within rounding.
+        int off = 0;
+        for (int i = 0; i < whole.Pixels.Length; i++)
+        {
+            if (Math.Abs(whole.Pixels[i] - banded.Pixels[i]) > 2) off++;
+        }
+        Assert.True(off < whole.Pixels.Length / 200, $"{off} of {whole.Pixels.Length} channels differ by more than 2");
+    }
 }
