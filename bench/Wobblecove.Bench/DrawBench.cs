@@ -59,17 +59,11 @@ public class DrawBench
         _engine.Rendering.BuildDrawList(_camera, _list);
         _rawTextures = new Texture2D[_list.Count];
         _rawDest = new Rectangle[_list.Count];
-        var byPath = new Dictionary<string, Texture2D>();
         for (int i = 0; i < _list.Count; i++)
         {
             var item = _list[i];
             var sprite = item.Sprite!;
-            if (!byPath.TryGetValue(sprite.Path, out var tex))
-            {
-                tex = TextureCache.Upload(SvgRasterizer.Rasterize(content.FullPath(sprite.Path), _camera.PixelsPerUnit / 100f * 0.3f));
-                byPath.Add(sprite.Path, tex);
-            }
-            _rawTextures[i] = tex;
+            _rawTextures[i] = _textures.GetTexture(sprite, _renderer.RasterScaleFor(in item, sprite))!.Value;
             var centre = _camera.WorldToScreenPoint(item.World.Translation);
             float w = item.Size.X * 0.3f * _camera.PixelsPerUnit, h = item.Size.Y * 0.3f * _camera.PixelsPerUnit;
             _rawDest[i] = new Rectangle(centre.X - w / 2f, Height - centre.Y - h / 2f, w, h);
@@ -79,7 +73,6 @@ public class DrawBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var t in _rawTextures.DistinctBy(t => t.Id)) Raylib.UnloadTexture(t);
         _textures.Dispose();
         _engine.Dispose();
         Raylib.CloseWindow();

@@ -37,28 +37,30 @@ internal sealed class TextureCache : IDisposable
     public static uint White => Rlgl.GetTextureIdDefault();
 
     /// <summary>The texture of a picture for a drawn scale (output pixels per SVG pixel); the white texture when it cannot be had.</summary>
-    public uint Get(Sprite? sprite, float rasterScale)
+    public uint Get(Sprite? sprite, float rasterScale) => sprite is not null && GetTexture(sprite, rasterScale) is { } t ? t.Id : White;
+
+    /// <summary>The texture itself, with its size; none when the picture cannot be had.</summary>
+    public Texture2D? GetTexture(Sprite sprite, float rasterScale)
     {
-        if (sprite is null) return White;
         int step = StepOf(rasterScale);
         var key = (sprite.Path, step);
         if (_textures.TryGetValue(key, out var entry))
         {
             entry.LastUsed = _frame;
-            return entry.Texture.Id;
+            return entry.Texture;
         }
-        if (_failed.Contains(sprite.Path)) return White;
+        if (_failed.Contains(sprite.Path)) return null;
         RasterizedSvg? image;
         if (_pending.Remove(key, out var task)) image = task.GetAwaiter().GetResult();
         else image = Rasterize(sprite, ScaleOf(step));
         if (image is null)
         {
             _failed.Add(sprite.Path);
-            return White;
+            return null;
         }
         var t = Upload(image);
         _textures.Add(key, new Entry { Texture = t, LastUsed = _frame });
-        return t.Id;
+        return t;
     }
 
     /// <summary>

@@ -74,7 +74,7 @@ internal sealed class WorldRenderer(TextureCache textures)
     }
 
     /// <summary>How many window pixels one SVG pixel covers where this item is drawn (its own scale included).</summary>
-    private float RasterScaleFor(in DrawItem item, Sprite sprite)
+    internal float RasterScaleFor(in DrawItem item, Sprite sprite)
     {
         float sx = new Vector3(item.World.M11, item.World.M12, item.World.M13).Length() / MathF.Max(1e-6f, item.Size.X);
         float sy = new Vector3(item.World.M21, item.World.M22, item.World.M23).Length() / MathF.Max(1e-6f, item.Size.Y);
