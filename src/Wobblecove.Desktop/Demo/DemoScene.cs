@@ -126,7 +126,7 @@ internal static class DemoScene
 
         var button = new GameObject("Party button");
         button.Transform.SetParent(canvas.Transform, keepWorld: false);
-        button.Transform.LocalPosition = new Vector3(700, -400, 0);
+        button.AddComponent<CanvasAnchor>(a => { a.Anchor = new Vector2(1, 0); a.Offset = new Vector2(-260, 140); });
         var face = button.AddComponent<Image>(i =>
         {
             i.Sprite = content.Sprite("art/ui/panel.svg");
@@ -167,7 +167,7 @@ internal static class DemoScene
 
         var frame = new GameObject("Bar");
         frame.Transform.SetParent(canvas.Transform, keepWorld: false);
-        frame.Transform.LocalPosition = new Vector3(-640, 450, 0);
+        frame.AddComponent<CanvasAnchor>(a => { a.Anchor = new Vector2(0, 1); a.Offset = new Vector2(320, -90); });
         frame.AddComponent<Image>(i => { i.Sprite = content.Sprite("art/ui/progress_frame.svg"); i.Size = new Vector2(420, 64); i.Type = ImageType.Sliced; i.RaycastTarget = false; });
         var fill = new GameObject("Fill");
         fill.Transform.SetParent(frame.Transform, keepWorld: false);
