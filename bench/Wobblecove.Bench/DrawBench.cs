@@ -39,9 +39,7 @@ public class DrawBench
         var random = new Random(11);
         _engine.BuildScene("Draw", () =>
         {
-            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>();
+            Camera.CreateMain();
             for (int i = 0; i < Sprites; i++)
             {
                 var go = new GameObject($"S{i}");

@@ -60,9 +60,7 @@ public class FrameBench
             .KeyLocalEuler("", 1f, Vector3.Zero);
         _busy.BuildScene("Busy", () =>
         {
-            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>();
+            Camera.CreateMain();
             for (int i = 0; i < Objects; i++)
             {
                 var go = new GameObject($"Obj{i}");

@@ -30,14 +30,7 @@ internal static class TestScenes
         return go;
     }
 
-    public static Camera MainCamera(float size = 5f)
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(0, 0, -10);
-        var cam = go.AddComponent<Camera>();
-        cam.OrthographicSize = size;
-        return cam;
-    }
+    public static Camera MainCamera(float size = 5f) => Camera.CreateMain(size);
 }
 
 internal static class VectorAssert

@@ -18,9 +18,7 @@ internal static class DemoScene
     {
         Sprite Art(string path) => content.Sprite(path);
 
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.BackgroundColor = PColor.FromHex("#8fd6e8"));
+        Camera.CreateMain().BackgroundColor = PColor.FromHex("#8fd6e8");
 
         var deck = Place("Deck", Art("art/deck/background.svg"), new Vector3(0, 0, 0), "Default", -100);
 

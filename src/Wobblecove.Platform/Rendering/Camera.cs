@@ -52,6 +52,14 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Makes the scene's main camera: an object tagged "MainCamera" at depth -10 looking at the scene.</summary>
+    public static Camera CreateMain(float orthographicSize = 5f)
+    {
+        var go = new GameObject("Main Camera") { Tag = MainCameraTag };
+        go.Transform.Position = new Vector3(0, 0, -10);
+        return go.AddComponent<Camera>(c => c.OrthographicSize = orthographicSize);
+    }
+
     public float Aspect => AspectOverride ?? (float)ScreenWidth / Math.Max(1, ScreenHeight);
 
     private static int ScreenWidth => Engine.Current?.ScreenWidth ?? 1920;

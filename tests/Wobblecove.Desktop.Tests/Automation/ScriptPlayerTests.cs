@@ -69,12 +69,7 @@ public class ScriptPlayerTests
     {
         using var engine = new Engine();
         Camera cam = null!;
-        engine.BuildScene("T", () =>
-        {
-            var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-            go.Transform.Position = new Vector3(0, 0, -10);
-            cam = go.AddComponent<Camera>();
-        });
+        engine.BuildScene("T", () => cam = Camera.CreateMain());
         var player = Player("1 press -2.5 1 world\n2 move -2.5 1 world\n3 move 960 540");
         var input = new FrameInput();
 

@@ -62,12 +62,7 @@ internal static class Kit
     public static string[] Names(IEnumerable<Collider2D> colliders) => [.. colliders.Select(c => c.Name)];
 
     /// <summary>The camera every pointer test looks through: 108 pixels per unit, the origin at (960, 540).</summary>
-    public static Camera MainCamera()
-    {
-        var cam = new GameObject("Cam") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 0f, -10f);
-        return cam.AddComponent<Camera>(c => c.OrthographicSize = 5f);
-    }
+    public static Camera MainCamera() => Camera.CreateMain(5f);
 
     public static Vector2 ToScreen(Vector2 world) => new(960f + 108f * world.X, 540f + 108f * world.Y);
 }
