@@ -90,8 +90,8 @@ public sealed class MixingMixer : IAudioMixer
 
     public void StartVoice(in AudioVoice voice)
     {
+        var clip = voice.Clip ?? throw new ArgumentException("a voice needs a clip", nameof(voice));
         var v = FindAny(voice.VoiceId) ?? FreeSlot();
-        var clip = voice.Clip;
         v.InUse = true;
         v.Id = voice.VoiceId;
         v.Samples = clip.Samples is { Length: > 0 } s ? s : null;

@@ -164,6 +164,32 @@ public class SynthRenderTests
     }
 
     [Fact]
+    public void ALongLoopingDroneJoinsToo()
+    {
+        // long enough to be rendered in several stretches side by side
+        var s = Render("""
+            { "loop": true, "length": 40, "layers": [
+              { "wave": "noise", "duration": "loop", "lowPass": 150 },
+              { "wave": "saw", "frequency": 110, "duration": "loop", "lowPass": 400, "highPass": 60, "volume": 0.3 },
+            ] }
+            """);
+        AssertSeamless(s);
+    }
+
+    [Fact]
+    public void MusicThatDoesNotLoopEndsAfterItsLastNoteHasRungOut()
+    {
+        var s = Render("""
+            { "tempo": 60, "loop": false, "tracks": [
+              { "instrument": { "envelope": { "release": 0.5 } }, "notes": "C4 E4" },
+            ] }
+            """);
+        Assert.InRange(s.Length, (int)(2.5 * Rate), (int)(2.5 * Rate) + 2);
+        Assert.True(Math.Abs(s[0]) < 1e-4f && Math.Abs(s[^1]) < 1e-4f);
+        Assert.True(LevelAt(s, 2.2, 0.01) > 0.05f, "the last note rings on after its beat");
+    }
+
+    [Fact]
     public void AChordPlaysItsNotesTogether()
     {
         var chord = Render("""{ "tempo": 60, "tracks": [ { "instrument": { }, "notes": "C4+E4+G4:1" } ] }""");
