@@ -23,11 +23,17 @@ public sealed class MixingMixer : IAudioMixer
     /// <summary>The limiter keeps every output sample within this level.</summary>
     public const float LimiterCeiling = 0.9f;
 
-    private const float LimiterReleaseSeconds = 0.15f;
+    /// <summary>After pulling the level down the limiter holds it this long (longer than a cycle of the lowest bass)...</summary>
+    private const float LimiterHoldSeconds = 0.03f;
+
+    /// <summary>...then lets it back up by this many decibels a second.</summary>
+    private const float LimiterReleaseDecibelsPerSecond = 30f;
 
     private readonly List<Voice> _voices = [];
     private readonly int _rampFrames;
+    private readonly int _limiterHoldFrames;
     private readonly float _limiterRelease;
+    private int _limiterHold;
     private float _masterTarget = 1f;
     private float _master = 1f;
     private float _limiterGain = 1f;
@@ -38,7 +44,8 @@ public sealed class MixingMixer : IAudioMixer
         ArgumentOutOfRangeException.ThrowIfGreaterThan(outputRate, 384_000);
         OutputRate = outputRate;
         _rampFrames = Math.Max(1, (int)MathF.Round(RampSeconds * outputRate));
-        _limiterRelease = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * outputRate));
+        _limiterHoldFrames = (int)(LimiterHoldSeconds * outputRate);
+        _limiterRelease = MathF.Pow(10f, LimiterReleaseDecibelsPerSecond / 20f / outputRate);
     }
 
     /// <summary>Frames per second of the rendered output.</summary>
@@ -83,8 +90,8 @@ public sealed class MixingMixer : IAudioMixer
 
     public void StartVoice(in AudioVoice voice)
     {
+        var clip = voice.Clip ?? throw new ArgumentException("a voice needs a clip", nameof(voice));
         var v = FindAny(voice.VoiceId) ?? FreeSlot();
-        var clip = voice.Clip;
         v.InUse = true;
         v.Id = voice.VoiceId;
         v.Samples = clip.Samples is { Length: > 0 } s ? s : null;
@@ -100,7 +107,7 @@ public sealed class MixingMixer : IAudioMixer
         if (v.Frames > 0)
         {
             if (v.Loop) start %= v.Frames;
-            if (v.Pitch < 0) start = v.Frames - start;
+            if (v.Pitch < 0) start = Math.Max(0, v.Frames - 1 - start);
         }
         v.Position = start;
         // A voice taken over part way through comes in with a ramp; one from its start has its own fade-in.
@@ -227,7 +234,11 @@ public sealed class MixingMixer : IAudioMixer
         }
     }
 
-    /// <summary>Master volume, then the limiter: it pulls the level down at once when a peak would pass the ceiling and lets it back slowly.</summary>
+    /// <summary>
+    /// Master volume, then the limiter: it pulls the level down at once when a peak would pass the
+    /// ceiling, holds it there, and lets it back slowly, so that a loud moment is turned down rather
+    /// than cut off.
+    /// </summary>
     private void Finish(Span<float> stereo)
     {
         float masterStep = 1f / _rampFrames;
@@ -236,9 +247,14 @@ public sealed class MixingMixer : IAudioMixer
             float diff = _masterTarget - _master;
             _master = Math.Abs(diff) <= masterStep ? _masterTarget : _master + MathF.CopySign(masterStep, diff);
             float l = stereo[f] * _master, r = stereo[f + 1] * _master;
-            _limiterGain += (1f - _limiterGain) * _limiterRelease;
+            if (_limiterHold > 0) _limiterHold--;
+            else if (_limiterGain < 1f) _limiterGain = MathF.Min(1f, _limiterGain * _limiterRelease);
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            if (peak * _limiterGain > LimiterCeiling) _limiterGain = LimiterCeiling / peak;
+            if (peak * _limiterGain > LimiterCeiling)
+            {
+                _limiterGain = LimiterCeiling / peak;
+                _limiterHold = _limiterHoldFrames;
+            }
             stereo[f] = l * _limiterGain;
             stereo[f + 1] = r * _limiterGain;
         }

@@ -77,7 +77,9 @@ internal static class SynthRenderer
                 }
                 if (needed == 0) continue;
 
-                // Only as much of the voice as this region needs is rendered.
+                // Only as much of the voice as this region needs is rendered; but a drone is rendered
+                // whole, as its filters start from the state they end the loop in.
+                if (v.Drone) needed = n;
                 if (signal is null || signal.Length < needed)
                 {
                     if (signal is not null) System.Buffers.ArrayPool<float>.Shared.Return(signal);
