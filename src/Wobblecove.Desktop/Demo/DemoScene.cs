@@ -6,9 +6,9 @@ namespace Wobblecove.Desktop;
 
 /// <summary>
 /// A sunny deck that shows what the window can draw: pictures overlapping across the three sorting
-/// layers, a locker door swinging about its hinge (turned about Y, so narrower), a streamer whose
-/// colours run along it, a confetti burst, a button with a label, a bar filling up, and the whole
-/// picture fading in from dark.
+/// layers, a locker door swinging about its hinge (turned about Y, so narrower), a palm bending on its
+/// bones after a drifting handle, a streamer whose colours run along it, a confetti burst, a button with
+/// a label, a bar filling up, and the whole picture fading in from dark, with music.
 /// </summary>
 internal static class DemoScene
 {
@@ -31,7 +31,7 @@ internal static class DemoScene
         // Lower on screen covers higher up; the three layers stack whatever their orders.
         Place("Parasol", Art("art/props/parasol.svg"), new Vector3(-6.6f, -3.3f, 0), "Default", 5);
         Place("Deck chair", Art("art/props/deck_chair.svg"), new Vector3(-5.2f, -3.0f, 0), "Default", 10);
-        Place("Potted palm", Art("art/props/potted_palm.svg"), new Vector3(7.9f, -3.2f, 0), "Default", 12);
+        SwayingPalm(Art("art/props/potted_palm.svg"), new Vector3(7.9f, -3.2f, 0));
         Place("Table", Art("art/props/table.svg"), new Vector3(3.2f, -3.4f, 0), "Default", 15);
         Place("Crate", Art("art/props/crate.svg"), new Vector3(-1.9f, -3.3f, 0), "Default", 20);
         var child = Place("Child", Art("art/characters/child.svg"), new Vector3(-1.2f, -4.4f, 0), "Character_Layer", 0);
@@ -69,6 +69,46 @@ internal static class DemoScene
             r.SortingOrder = order;
         });
         return go;
+    }
+
+    /// <summary>
+    /// A palm whose picture bends along a chain of three bones; an inverse-kinematics chain keeps its
+    /// crown on a handle that drifts to and fro in the breeze.
+    /// </summary>
+    private static void SwayingPalm(Sprite sprite, Vector3 foot)
+    {
+        var palm = new GameObject("Potted palm");
+        palm.Transform.Position = foot;
+        float step = sprite.Size.Y / 3f;
+        var bones = new Transform[3];
+        Transform parent = palm.Transform;
+        for (int i = 0; i < 3; i++)
+        {
+            var bone = new GameObject($"Bone{i}");
+            bone.Transform.SetParent(parent, keepWorld: false);
+            bone.Transform.LocalPosition = new Vector3(0, i == 0 ? 0f : step, 0);
+            bones[i] = bone.Transform;
+            parent = bone.Transform;
+        }
+        var tip = new GameObject("Crown");
+        tip.Transform.SetParent(parent, keepWorld: false);
+        tip.Transform.LocalPosition = new Vector3(0, step, 0);
+        palm.AddComponent<SpriteSkin>(k =>
+        {
+            k.Sprite = sprite;
+            k.Bones = bones;
+            k.SortingOrder = 12;
+        });
+
+        var handle = new GameObject("Breeze");
+        handle.Transform.Position = foot + new Vector3(-0.25f, sprite.Size.Y * 0.97f, 0);
+        handle.Transform.TweenMoveX(foot.X + 0.35f, 2.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        palm.AddComponent<CcdSolver2D>(c =>
+        {
+            c.Effector = tip.Transform;
+            c.Target = handle.Transform;
+            c.ChainLength = 2; // the pot stays put: only the trunk above it bends
+        });
     }
 
     private static void Streamer(Vector3 from, Vector3 to)

@@ -116,12 +116,14 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
             float a0 = start + sweep * s / segments, a1 = start + sweep * (s + 1) / segments;
             var p0 = Edge(centre, radius, a0, left, top, rect);
             var p1 = Edge(centre, radius, a1, left, top, rect);
-            Rlgl.CheckRenderBatchLimit(3);
+            // As a quad whose last corner repeats the third: rlgl keeps a texture only within one mode.
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(r, g, b, a);
             UvVertex(centre, left, top, rect);
             UvVertex(p0, left, top, rect);
+            UvVertex(p1, left, top, rect);
             UvVertex(p1, left, top, rect);
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -156,13 +156,16 @@ internal sealed class WorldRenderer(TextureCache textures)
         var uvs = list.Uvs;
         var colors = list.Colors;
         var indices = list.Indices.Slice(item.IndexStart, item.IndexCount);
+        // Triangles go in as quads whose last corner repeats the third: rlgl keeps a texture only
+        // within one drawing mode, and the sprites around them are quads.
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Vertex(positions, uvs, colors, indices[t]);
             Vertex(positions, uvs, colors, indices[t + 1]);
+            Vertex(positions, uvs, colors, indices[t + 2]);
             Vertex(positions, uvs, colors, indices[t + 2]);
             Rlgl.End();
             Rlgl.SetTexture(0);
