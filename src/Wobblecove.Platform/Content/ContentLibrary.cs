@@ -10,6 +10,7 @@ public sealed class ContentLibrary
 
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
 
     public ContentLibrary(string root)
     {
@@ -84,6 +85,24 @@ public sealed class ContentLibrary
             throw new ContentException($"the sound \"{contentPath}\" cannot be read: {ex.Message}", ex);
         }
         _sounds.Add(contentPath, clip);
+        return clip;
+    }
+
+    /// <summary>The animation clip at this content path (a JSON file under animations/), read once.</summary>
+    public AnimationClip Clip(string contentPath)
+    {
+        if (_clips.TryGetValue(contentPath, out var clip)) return clip;
+        var file = FullPath(contentPath);
+        if (!File.Exists(file)) throw new ContentException($"there is no animation clip \"{contentPath}\"");
+        try
+        {
+            clip = AnimationClipFiles.Load(file, contentPath, this);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
+        {
+            throw new ContentException($"the animation clip \"{contentPath}\" cannot be read: {ex.Message}", ex);
+        }
+        _clips.Add(contentPath, clip);
         return clip;
     }
 
