@@ -156,6 +156,57 @@ public sealed class SceneDirector
         return true;
     }
 
+    /// <summary>Builds objects with every step held back, then drops them: a check that wakes no behaviour.</summary>
+    internal void BuildDetachedThenDiscard(Action build)
+    {
+        var scratch = new Scene("(check)", -1);
+        var previous = _building;
+        bool wasSuspended = _engine.Lifecycle.Suspended;
+        _building = scratch;
+        _engine.Lifecycle.Suspended = true;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _engine.Lifecycle.Suspended = wasSuspended;
+            _building = previous;
+            DiscardBuilt(scratch);
+        }
+    }
+
+    /// <summary>Builds objects whole into the active scene, then wakes them as a clone wakes: references resolve before any behaviour runs.</summary>
+    internal void BuildDetachedThenActivate(Action build)
+    {
+        var target = SceneForNewObjects;
+        int before = target.Roots.Count;
+        bool wasSuspended = _engine.Lifecycle.Suspended;
+        _engine.Lifecycle.Suspended = true;
+        try
+        {
+            build();
+        }
+        catch
+        {
+            // A half-built instance never wakes: it goes, and the error goes on to the caller.
+            foreach (var root in target.Roots.Skip(before).ToArray())
+            {
+                target.RemoveRoot(root);
+                MarkDestroyed(root);
+            }
+            throw;
+        }
+        finally
+        {
+            _engine.Lifecycle.Suspended = wasSuspended;
+        }
+        if (wasSuspended) return;
+        var added = target.Roots.Skip(before).ToArray();
+        foreach (var root in added) root.RecomputeActiveSilently();
+        foreach (var root in added) _engine.Lifecycle.ActivateTree(root);
+    }
+
     private void DiscardBuilt(Scene scene)
     {
         // Nothing of a half-built scene ran yet; its objects are simply dropped.
