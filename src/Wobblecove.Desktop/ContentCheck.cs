@@ -2,12 +2,23 @@ using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop;
 
-/// <summary>Reads every picture and sound of the content folder and reports each that cannot be used.</summary>
+/// <summary>Reads every scene, prefab, picture, sound and animation clip of the content folder and reports each that cannot be used.</summary>
 internal static class ContentCheck
 {
-    public static int Run(ContentLibrary content)
+    public static int Run(ContentLibrary content, FileSceneSource scenes)
     {
         int checkedCount = 0, errors = 0;
+        foreach (var problem in scenes.CheckAll())
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            errors++;
+        }
+        checkedCount += content.List("scenes", "*.json").Count + content.List("prefabs", "*.json").Count;
+        foreach (var path in content.List("animations", "*.json"))
+        {
+            checkedCount++;
+            errors += Try(() => content.Clip(path));
+        }
         foreach (var path in content.List("art", "*.svg"))
         {
             checkedCount++;

@@ -5,7 +5,7 @@ namespace Wobblecove.Desktop;
 /// <summary>Sets the game up (data folder, log, content, scenes) and runs it headless or in the window.</summary>
 internal static class GameHost
 {
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = GameScenes.DefaultScene;
 
     public static int Run(LaunchOptions options, InputScript? script)
     {
@@ -33,10 +33,19 @@ internal static class GameHost
                 Console.Error.WriteLine($"error: {ex.Message}");
                 return 1;
             }
-            if (options.CheckContent) return ContentCheck.Run(content);
-
             using var engine = new Engine();
-            GameScenes.Register(engine, content);
+            FileSceneSource files;
+            try
+            {
+                files = GameScenes.Register(engine, content);
+            }
+            catch (ContentException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                return 1;
+            }
+            if (options.CheckContent) return ContentCheck.Run(content, files);
+
             var sceneName = ResolveScene(engine, options.Scene);
             if (sceneName is null)
             {

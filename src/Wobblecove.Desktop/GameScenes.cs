@@ -2,12 +2,19 @@ using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop;
 
-/// <summary>The scenes the game knows, in scene-list order, and where each comes from.</summary>
+/// <summary>The scenes the game knows: the files under content/scenes, in the order of their list.</summary>
 internal static class GameScenes
 {
-    public static void Register(Engine engine, ContentLibrary content)
+    public const string DefaultScene = "Demo";
+
+    /// <summary>Registers the scene files and the components they may name; a broken scene list is a content error.</summary>
+    public static FileSceneSource Register(Engine engine, ContentLibrary content)
     {
-        engine.Scenes.SetSceneList([DemoScene.Name]);
-        engine.AddScene(DemoScene.Name, () => DemoScene.Build(content));
+        ComponentTypes.Register(typeof(GameScenes).Assembly);
+        ComponentTypes.Register(typeof(Wobblecove.Game.GameAssembly).Assembly);
+        var files = new FileSceneSource(content);
+        engine.Scenes.AddSource(files);
+        engine.Scenes.SetSceneList(files.ReadSceneList());
+        return files;
     }
 }

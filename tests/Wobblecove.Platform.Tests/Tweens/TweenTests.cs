@@ -447,3 +447,25 @@ public class TweenTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public sealed class TweenLoopTests
+{
+    [Theory]
+    [InlineData(true, 0.5f, 2f)]    // back and forth: at the far end after one leg
+    [InlineData(true, 0.75f, 1f)]   // and half way back
+    [InlineData(false, 0.25f, 1f)]
+    [InlineData(false, 0.75f, 1f)]  // over again from the start
+    public void A_scene_motion_repeats_for_ever(bool yoyo, float seconds, float expectedY)
+    {
+        using var engine = new Engine();
+        GameObject gull = null!;
+        engine.BuildScene("T", () =>
+        {
+            gull = new GameObject("Gull");
+            gull.AddComponent<TweenLoop>(t => { t.Kind = TweenLoopKind.MoveY; t.To = new Vector3(0, 2, 0); t.Duration = 0.5f; t.Ease = Ease.Linear; t.Yoyo = yoyo; });
+        });
+        engine.RunSeconds(seconds);
+        Assert.InRange(gull.Transform.Position.Y, expectedY - 0.1f, expectedY + 0.1f);
+        Assert.True(engine.Tweens.IsTweening(gull));
+    }
+}
