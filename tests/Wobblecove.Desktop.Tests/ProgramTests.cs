@@ -22,6 +22,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--frames", 2)]
     [InlineData("--nonsense", 2)]
     [InlineData("--help", 0)]
+    [InlineData("--check-content", 0)]                  // every shipped scene, prefab, picture, sound and clip loads
     public void Flags_give_the_expected_exit_code(string args, int expected)
     {
         var argv = args.Split(' ').Append("--data-dir").Append(_dir).ToArray();

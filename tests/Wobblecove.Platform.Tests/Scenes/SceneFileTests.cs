@@ -217,4 +217,23 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(["scenes/scenes.json: the scene \"Broken\" has no file scenes/Broken.json"], problems);
         Assert.Null(GameObject.Find("A"));
     }
+
+    [Fact]
+    public void A_prefab_made_while_the_game_runs_has_its_references_in_place_before_it_wakes()
+    {
+        ComponentTypes.Register(typeof(SceneFileTests).Assembly);
+        Write("prefabs/dot.json", """{ "name": "Dot", "components": [ { "type": "Everything", "Point": "@Tip" } ], "children": [ { "name": "Tip" } ] }""");
+        Write("scenes/Deck.json", "[]");
+        _engine.Scenes.LoadNow("Deck");
+
+        var dot = _source.Instantiate("prefabs/dot.json");
+        var e = dot.GetComponent<Everything>()!;
+        Assert.Same(dot.Transform.Find("Tip"), e.Point);
+        Assert.True(e.IsActiveAndEnabled);
+        Assert.Contains(dot, _engine.Scenes.ActiveScene.RootObjects);
+
+        Write("prefabs/bad.json", """{ "name": "Bad", "components": [ { "type": "Everything", "Point": "@Nowhere" } ] }""");
+        Assert.Throws<ContentException>(() => _source.Instantiate("prefabs/bad.json"));
+        Assert.Null(GameObject.Find("Bad")); // a half-made instance does not stay behind
+    }
 }
