@@ -199,7 +199,7 @@ internal sealed class ClipReader
                 Fail(keyAt, $"expected a key [time, value], got {Describe(key)}");
             float time = Time(key[0], keyAt + ".time", _length ?? AnimationClipFiles.MaxLengthSeconds, inClip: _length is not null);
             if (time <= previous)
-                Fail(keyAt + ".time", Inv($"{time} s comes after the key before it ({previous} s); a track's keys go in time order, one key per time"));
+                Fail(keyAt + ".time", Inv($"{time} s is not later than the key before it ({previous} s); a track's keys go in time order, one key per time"));
             previous = time;
             var value = key[1];
             string valueAt = keyAt + ".value";
