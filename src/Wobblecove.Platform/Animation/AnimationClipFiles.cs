@@ -49,13 +49,6 @@ internal sealed class ClipReader
     private static readonly string[] TrackKeys = ["path", "property", "keys"];
     private static readonly string[] EventKeys = ["time", "function", "int"];
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 16,
-    };
-
     private enum Kind
     {
         Number,
@@ -111,17 +104,7 @@ internal sealed class ClipReader
 
     public static AnimationClip Read(string json, string source, ContentLibrary content)
     {
-        if (json.Length > AnimationClipFiles.MaxFileChars)
-            throw new InvalidDataException($"{source}: the clip is {json.Length} characters long; a clip file may have at most {AnimationClipFiles.MaxFileChars}");
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON: {ex.Message}", ex);
-        }
+        var doc = ContentJson.Parse(json, source, AnimationClipFiles.MaxFileChars, "clip");
         using (doc)
         {
             return new ClipReader(source, content).ReadClip(doc.RootElement);

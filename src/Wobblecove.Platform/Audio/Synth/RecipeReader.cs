@@ -17,13 +17,6 @@ internal sealed class RecipeReader
     private static readonly string[] SweepKeys = ["from", "to", "curve", "time"];
     private static readonly string[] WobbleKeys = ["rate", "depth"];
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 16,
-    };
-
     private readonly string _source;
     private int _rate = SoundRecipes.DefaultSampleRate;
 
@@ -32,17 +25,7 @@ internal sealed class RecipeReader
     /// <summary>Reads the recipe text; <paramref name="source"/> names it in every error.</summary>
     public static Recipe Read(string json, string source)
     {
-        if (json.Length > SoundRecipes.MaxRecipeChars)
-            throw new InvalidDataException($"{source}: the recipe is {json.Length} characters long; a recipe may have at most {SoundRecipes.MaxRecipeChars}");
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON: {ex.Message}", ex);
-        }
+        var doc = ContentJson.Parse(json, source, SoundRecipes.MaxRecipeChars, "recipe");
         using (doc)
         {
             return new RecipeReader(source).ReadRecipe(doc.RootElement);

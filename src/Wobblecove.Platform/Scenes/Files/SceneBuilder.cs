@@ -11,53 +11,53 @@ internal sealed class SceneBuilder(ContentLibrary content)
 {
     private readonly ValueReader _values = new(content);
     private readonly List<PendingReference> _pending = [];
-    private readonly Dictionary<ObjectSpec, GameObject> _built = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ObjectEntry, GameObject> _built = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameObject> _roots = [];
 
-    private sealed record PendingReference(Component Component, MemberSlot Member, JsonElement Value, string File, ObjectSpec? Root, string Where);
+    private sealed record PendingReference(Component Component, MemberSlot Member, JsonElement Value, string File, ObjectEntry? Root, string Where);
 
-    public List<GameObject> Build(List<ObjectSpec> objects)
+    public List<GameObject> Build(List<ObjectEntry> objects)
     {
-        foreach (var spec in objects) _roots.Add(BuildObject(spec, null, ""));
+        foreach (var entry in objects) _roots.Add(BuildObject(entry, null, ""));
         foreach (var p in _pending) Resolve(p);
         _pending.Clear();
         return _roots;
     }
 
-    private GameObject BuildObject(ObjectSpec spec, Transform? parent, string parentPath)
+    private GameObject BuildObject(ObjectEntry entry, Transform? parent, string parentPath)
     {
-        var path = parentPath.Length == 0 ? spec.Name! : parentPath + "/" + spec.Name;
-        var where = $"{spec.File}: {path}";
-        var go = new GameObject(spec.Name!);
+        var path = parentPath.Length == 0 ? entry.Name! : parentPath + "/" + entry.Name;
+        var where = $"{entry.File}: {path}";
+        var go = new GameObject(entry.Name!);
         if (parent is not null) go.Transform.SetParent(parent, keepWorld: false);
-        _built[spec] = go;
-        if (spec.Tag is { } tag) go.Tag = tag;
-        if (spec.Layer is { } layer)
+        _built[entry] = go;
+        if (entry.Tag is { } tag) go.Tag = tag;
+        if (entry.Layer is { } layer)
         {
             int index = LayerMask.NameToLayer(layer);
             if (index < 0) throw new ContentException($"{where}: there is no physics layer \"{layer}\"");
             go.Layer = index;
         }
-        if (spec.Position is { } p) go.Transform.LocalPosition = (Vector3)_values.Read(p, typeof(Vector3), $"{where} > position")!;
-        if (spec.Rotation is { } r) go.Transform.LocalRotation = (Quaternion)_values.Read(r, typeof(Quaternion), $"{where} > rotation")!;
-        if (spec.Scale is { } s) go.Transform.LocalScale = ReadScale(s, $"{where} > scale");
+        if (entry.Position is { } p) go.Transform.LocalPosition = (Vector3)_values.Read(p, typeof(Vector3), $"{where} > position")!;
+        if (entry.Rotation is { } r) go.Transform.LocalRotation = (Quaternion)_values.Read(r, typeof(Quaternion), $"{where} > rotation")!;
+        if (entry.Scale is { } s) go.Transform.LocalScale = ReadScale(s, $"{where} > scale");
 
-        foreach (var componentSpec in spec.Components)
+        foreach (var componentEntry in entry.Components)
         {
-            var componentWhere = $"{componentSpec.File}: {path} > {componentSpec.Type}";
-            var type = ComponentTypes.Resolve(componentSpec.Type, componentWhere);
+            var componentWhere = $"{componentEntry.File}: {path} > {componentEntry.Type}";
+            var type = ComponentTypes.Resolve(componentEntry.Type, componentWhere);
             var component = go.AddComponent(type);
-            foreach (var (field, value, file, root) in componentSpec.Fields)
+            foreach (var (field, value, file, root) in componentEntry.Fields)
             {
-                var fieldWhere = $"{file}: {path} > {componentSpec.Type}.{field}";
+                var fieldWhere = $"{file}: {path} > {componentEntry.Type}.{field}";
                 var member = MemberSlot.Find(type, field) ?? throw new ContentException($"{fieldWhere}: {type.Name} has no field \"{field}\" that scene data can set");
                 if (ValueReader.HoldsReferences(member.Type)) _pending.Add(new PendingReference(component, member, value, file, root, fieldWhere));
                 else member.Set(component, _values.Read(value, member.Type, fieldWhere));
             }
         }
         // Inactive objects are built whole first: their behaviours wake when the object is shown.
-        foreach (var child in spec.Children) BuildObject(child, go.Transform, path);
-        if (spec.Active is false) go.SetActive(false);
+        foreach (var child in entry.Children) BuildObject(child, go.Transform, path);
+        if (entry.Active is false) go.SetActive(false);
         return go;
     }
 

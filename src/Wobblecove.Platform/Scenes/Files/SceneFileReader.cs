@@ -46,7 +46,7 @@ internal sealed class SceneFileReader(ContentLibrary content)
     }
 
     /// <summary>The top-level objects of a scene file (an object with "objects", or a plain array of objects).</summary>
-    public List<ObjectSpec> ReadScene(string contentPath)
+    public List<ObjectEntry> ReadScene(string contentPath)
     {
         var root = ReadFile(contentPath);
         JsonElement objects;
@@ -60,41 +60,41 @@ internal sealed class SceneFileReader(ContentLibrary content)
         }
         else throw new ContentException($"{contentPath}: a scene file is an array of objects, or an object with an \"objects\" array");
 
-        var list = new List<ObjectSpec>();
+        var list = new List<ObjectEntry>();
         int i = 0;
         foreach (var item in objects.EnumerateArray()) list.Add(ReadObject(item, contentPath, $"objects[{i++}]", 0));
         return list;
     }
 
     /// <summary>The root object of a prefab file.</summary>
-    public ObjectSpec ReadPrefab(string contentPath, int depth = 0)
+    public ObjectEntry ReadPrefab(string contentPath, int depth = 0)
     {
         var root = ReadFile(contentPath);
-        var spec = ReadObject(root, contentPath, "", depth);
-        spec.IsPrefabRoot = true;
+        var entry = ReadObject(root, contentPath, "", depth);
+        entry.IsPrefabRoot = true;
         // References written in this prefab start at the root of each of its instances.
-        AnchorReferences(spec, spec);
-        return spec;
+        AnchorReferences(entry, entry);
+        return entry;
     }
 
-    private ObjectSpec ReadObject(JsonElement json, string file, string where, int depth)
+    private ObjectEntry ReadObject(JsonElement json, string file, string where, int depth)
     {
         if (json.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: {where}: an object is a JSON object {{ \"name\": ..., ... }}");
         var name = json.TryGetProperty("name", out var n) ? String(n, file, where, "name") : null;
         var label = name ?? where;
 
-        ObjectSpec spec;
+        ObjectEntry entry;
         if (json.TryGetProperty("prefab", out var prefabPath))
         {
             if (depth >= MaxPrefabDepth) throw new ContentException($"{file}: {label}: prefabs nest deeper than {MaxPrefabDepth}: a prefab that holds itself?");
             var path = String(prefabPath, file, label, "prefab");
-            spec = ReadPrefab(path, depth + 1);
-            spec.File = file;
+            entry = ReadPrefab(path, depth + 1);
+            entry.File = file;
         }
         else
         {
             if (name is null) throw new ContentException($"{file}: {where}: an object needs a \"name\" (or a \"prefab\")");
-            spec = new ObjectSpec { File = file };
+            entry = new ObjectEntry { File = file };
         }
 
         foreach (var p in json.EnumerateObject())
@@ -102,42 +102,42 @@ internal sealed class SceneFileReader(ContentLibrary content)
             if (!s_objectKeys.Contains(p.Name))
                 throw new ContentException($"{file}: {label}: unknown key \"{p.Name}\" (an object takes {string.Join(", ", s_objectKeys)})");
         }
-        if (name is not null) spec.Name = name;
-        if (json.TryGetProperty("tag", out var tag)) spec.Tag = String(tag, file, label, "tag");
-        if (json.TryGetProperty("layer", out var layer)) spec.Layer = String(layer, file, label, "layer");
+        if (name is not null) entry.Name = name;
+        if (json.TryGetProperty("tag", out var tag)) entry.Tag = String(tag, file, label, "tag");
+        if (json.TryGetProperty("layer", out var layer)) entry.Layer = String(layer, file, label, "layer");
         if (json.TryGetProperty("active", out var active))
         {
             if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException($"{file}: {label}: \"active\" is true or false");
-            spec.Active = active.GetBoolean();
+            entry.Active = active.GetBoolean();
         }
-        if (json.TryGetProperty("position", out var position)) spec.Position = position;
-        if (json.TryGetProperty("rotation", out var rotation)) spec.Rotation = rotation;
-        if (json.TryGetProperty("scale", out var scale)) spec.Scale = scale;
+        if (json.TryGetProperty("position", out var position)) entry.Position = position;
+        if (json.TryGetProperty("rotation", out var rotation)) entry.Rotation = rotation;
+        if (json.TryGetProperty("scale", out var scale)) entry.Scale = scale;
 
         if (json.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: {label}: \"components\" is an array");
             int c = 0;
-            foreach (var component in components.EnumerateArray()) MergeComponent(spec, component, file, $"{label} > components[{c++}]");
+            foreach (var component in components.EnumerateArray()) MergeComponent(entry, component, file, $"{label} > components[{c++}]");
         }
         if (json.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: {label}: \"children\" is an array");
             int c = 0;
-            foreach (var child in children.EnumerateArray()) MergeChild(spec, child, file, $"{label}/children[{c++}]", depth);
+            foreach (var child in children.EnumerateArray()) MergeChild(entry, child, file, $"{label}/children[{c++}]", depth);
         }
-        return spec;
+        return entry;
     }
 
     /// <summary>A component entry: on a prefab instance it sets fields of the prefab's component of that type, else it adds one.</summary>
-    private static void MergeComponent(ObjectSpec spec, JsonElement json, string file, string where)
+    private static void MergeComponent(ObjectEntry entry, JsonElement json, string file, string where)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
             throw new ContentException($"{file}: {where}: a component is an object with a \"type\"");
         var typeName = type.GetString()!;
-        var existing = spec.Components.Find(c => c.Type == typeName && c.File != file);
-        var target = existing ?? new ComponentSpec { Type = typeName, File = file };
-        if (existing is null) spec.Components.Add(target);
+        var existing = entry.Components.Find(c => c.Type == typeName && c.File != file);
+        var target = existing ?? new ComponentEntry { Type = typeName, File = file };
+        if (existing is null) entry.Components.Add(target);
         foreach (var p in json.EnumerateObject())
         {
             if (p.Name == "type") continue;
@@ -147,7 +147,7 @@ internal sealed class SceneFileReader(ContentLibrary content)
     }
 
     /// <summary>A child entry: on a prefab instance, a child of a name the prefab has merges into it; any other is added.</summary>
-    private void MergeChild(ObjectSpec parent, JsonElement json, string file, string where, int depth)
+    private void MergeChild(ObjectEntry parent, JsonElement json, string file, string where, int depth)
     {
         if (json.ValueKind == JsonValueKind.Object && !json.TryGetProperty("prefab", out _) && json.TryGetProperty("name", out var n)
             && n.ValueKind == JsonValueKind.String && parent.Children.FindAll(c => c.Name == n.GetString() && c.File != file) is { Count: > 0 } matches)
@@ -160,7 +160,7 @@ internal sealed class SceneFileReader(ContentLibrary content)
         parent.Children.Add(ReadObject(json, file, where, depth));
     }
 
-    private static void Overlay(ObjectSpec target, ObjectSpec overlay)
+    private static void Overlay(ObjectEntry target, ObjectEntry overlay)
     {
         target.Tag = overlay.Tag ?? target.Tag;
         target.Layer = overlay.Layer ?? target.Layer;
@@ -190,9 +190,9 @@ internal sealed class SceneFileReader(ContentLibrary content)
         }
     }
 
-    private static void AnchorReferences(ObjectSpec spec, ObjectSpec root)
+    private static void AnchorReferences(ObjectEntry entry, ObjectEntry root)
     {
-        foreach (var component in spec.Components)
+        foreach (var component in entry.Components)
         {
             for (int i = 0; i < component.Fields.Count; i++)
             {
@@ -200,7 +200,7 @@ internal sealed class SceneFileReader(ContentLibrary content)
                 if (f.ReferenceRoot is null) component.Fields[i] = f with { ReferenceRoot = root };
             }
         }
-        foreach (var child in spec.Children) AnchorReferences(child, root);
+        foreach (var child in entry.Children) AnchorReferences(child, root);
     }
 
     private static string String(JsonElement value, string file, string where, string key)

@@ -7,7 +7,7 @@ namespace Wobblecove.Platform;
 public sealed class SceneFieldAttribute : Attribute;
 
 /// <summary>One object of a scene or prefab file, with a prefab's values already merged in.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public string? Name;
     public string? Tag;
@@ -16,8 +16,8 @@ internal sealed class ObjectSpec
     public JsonElement? Position;
     public JsonElement? Rotation;
     public JsonElement? Scale;
-    public List<ComponentSpec> Components { get; } = [];
-    public List<ObjectSpec> Children { get; } = [];
+    public List<ComponentEntry> Components { get; } = [];
+    public List<ObjectEntry> Children { get; } = [];
 
     /// <summary>The file this object's own values come from (a prefab's or the scene's).</summary>
     public required string File;
@@ -27,13 +27,13 @@ internal sealed class ObjectSpec
 }
 
 /// <summary>One component of an object: its type and the values the file gives its fields.</summary>
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public required string Type;
     public required string File;
 
     /// <summary>The object references in these values start from: the prefab instance root, or null for the scene.</summary>
-    public ObjectSpec? ReferenceRoot;
+    public ObjectEntry? ReferenceRoot;
 
-    public List<(string Field, JsonElement Value, string File, ObjectSpec? ReferenceRoot)> Fields { get; } = [];
+    public List<(string Field, JsonElement Value, string File, ObjectEntry? ReferenceRoot)> Fields { get; } = [];
 }
