@@ -60,15 +60,10 @@ internal sealed class GameWindow : IDisposable
         engine.Audio.Mixer = _audio.Mixer;
         engine.ScreenWidth = run.Width;
         engine.ScreenHeight = run.Height;
+        // Each scene's art is rasterized on worker threads as soon as the scene stands: the first one
+        // while the window opens, later ones before their first frame is drawn.
+        engine.Scenes.SceneLoaded += _ => PrefetchScene();
         loadScene();
-        // The scene's art is rasterized on worker threads while the window opens.
-        if (Camera.Main is { } camera)
-        {
-            _engine.Rendering.BuildDrawList(camera, _drawList);
-            _world.Prefetch(_drawList, camera.PixelsPerUnit);
-        }
-        _engine.Ui.BuildUiDrawList(_uiList);
-        _ui.Prefetch(_uiList, run.Width);
 
         var flags = ConfigFlags.ResizableWindow;
         // Automated runs go as fast as they can; play follows the screen's refresh.
@@ -83,6 +78,18 @@ internal sealed class GameWindow : IDisposable
     public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run, Action loadScene) => new(engine, content, run, loadScene);
 
     public bool IsReady => Raylib.IsWindowReady();
+
+    private void PrefetchScene()
+    {
+        if (Camera.Main is { } camera)
+        {
+            _engine.Rendering.BuildDrawList(camera, _drawList);
+            // Before the window has settled on a size, the camera's own scale is the best guess.
+            _world.Prefetch(_drawList, _world.RasterPixelsPerUnit > 0f ? _world.RasterPixelsPerUnit : camera.PixelsPerUnit);
+        }
+        _engine.Ui.BuildUiDrawList(_uiList);
+        _ui.Prefetch(_uiList, _engine.ScreenWidth);
+    }
 
     /// <summary>Runs frames until the window closes, the game quits, or the asked-for frames are done.</summary>
     public void Run(WindowRun run)

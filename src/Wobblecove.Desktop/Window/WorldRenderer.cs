@@ -58,7 +58,7 @@ internal sealed class WorldRenderer(TextureCache textures)
     /// <summary>Starts rasterizing the art of a draw list before there is a window to draw it in.</summary>
     public void Prefetch(DrawList list, float pixelsPerUnit)
     {
-        RasterPixelsPerUnit = pixelsPerUnit;
+        if (RasterPixelsPerUnit <= 0f) RasterPixelsPerUnit = pixelsPerUnit;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
