@@ -1,0 +1,183 @@
+using System.Numerics;
+using Wobblecove.Game.Characters;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Game.Interaction;
+
+/// <summary>
+/// Everything the child can pick up and drop. It remembers where it was authored so that it can be put
+/// back exactly there, carries its sounds and the places it may go into, and keeps its parts together
+/// in the drawing order. What happens when it is let go is <see cref="InteractedWith"/>, which
+/// characters, clothing and thread attachers replace with their own.
+/// </summary>
+public class Interactable : Behaviour
+{
+    public const string InteractableLayerName = "InteractableObject";
+
+    /// <summary>The trigger colliders of the placement areas this object may go into, tried in this order.</summary>
+    public List<Collider2D> arrayOfAreasToCollideWith = [];
+
+    /// <summary>The drag controller picks the object up only while this holds.</summary>
+    public bool isAllowToDrag = true;
+
+    /// <summary>Half the screen height in pixels when the object first woke: the line of the height rule.</summary>
+    private float screenHeightFromCenter;
+
+    /// <summary>While set, a pick-up puts the object's animator on its first clip.</summary>
+    public bool isAllowToChangeAnimation = true;
+
+    /// <summary>Played by an area's animator when this object is put on one of its points and the area has no clip of its own.</summary>
+    public AnimationClip? animationToTrigger;
+
+    /// <summary>Played once at pick-up.</summary>
+    public AudioClip? tappingSound;
+
+    /// <summary>The object's own placement sounds, used when an area has none; also the pool of its loop.</summary>
+    public List<AudioClip> arrayOfObjectPlacedSounds = [];
+
+    /// <summary>The object's own placement sound loops on its own audio source.</summary>
+    public bool isLoopType;
+
+    /// <summary>Volume of the object's own loop source.</summary>
+    public float ClipVolume = 0.5f;
+
+    /// <summary>The object's own loop source, set up at first activation when <see cref="isLoopType"/> holds.</summary>
+    public AudioSource? myAudioSource;
+
+    /// <summary>The local scale as authored.</summary>
+    public Vector3 originalScale;
+
+    /// <summary>The local position as authored.</summary>
+    public Vector3 originalPosition;
+
+    /// <summary>The local rotation at first activation.</summary>
+    public Quaternion originalRotation;
+
+    /// <summary>The parent at first activation; none for a top-level object.</summary>
+    protected Transform? initParent;
+
+    /// <summary>The lowest sorting order of the object's renderers at first activation.</summary>
+    protected int initSortingOrder;
+
+    /// <summary>The drag permission at first activation.</summary>
+    protected bool initAllowToDrag;
+
+    /// <summary>The placement area the object was last put into; cleared when it is picked out of it.</summary>
+    public GameObject? lastInteractedWithObject;
+
+    // Reused by the character bonus of the height rule, so that a drop allocates nothing.
+    private static readonly List<Collider2D> s_nearby = [];
+
+    /// <summary>Records the authored scale and position, before anything (a restore, a placement) moves the object.</summary>
+    protected override void Awake()
+    {
+        originalScale = Transform.LocalScale;
+        originalPosition = Transform.LocalPosition;
+    }
+
+    /// <summary>Records the rest of the start state. Kinds that add first-activation work call this first.</summary>
+    protected override void Start()
+    {
+        screenHeightFromCenter = Screen.Height * 0.5f;
+        GameObject.Layer = LayerMask.NameToLayer(InteractableLayerName);
+        initParent = Transform.Parent;
+        originalRotation = Transform.LocalRotation;
+        initAllowToDrag = isAllowToDrag;
+        initSortingOrder = GetLowesetSortingOrder();
+        if (isLoopType)
+        {
+            GameObject.AddComponent<AudioSource>();
+            // The object's first source carries the loop: one the scene already gave it wins over the new one.
+            var source = GetComponent<AudioSource>()!;
+            source.PlayOnAwake = false;
+            source.Loop = true;
+            source.Volume = ClipVolume;
+            myAudioSource = source;
+        }
+    }
+
+    /// <summary>Decides where the released object goes. Replaced by the kinds that place themselves their own way.</summary>
+    public virtual void InteractedWith()
+    {
+        // TODO(placement on release): the base placement — nearest free point of an allowed area, an area
+        // without points, the ground around or below, else back to the start — arrives with the placement
+        // procedure. Until then a released object stays where it was let go.
+    }
+
+    /// <summary>Puts the object back where it started, at once: its first parent, scale, place, drag permission and drawing order.</summary>
+    public void ResetMe()
+    {
+        var parent = initParent;
+        if (parent is not null && parent.IsDestroyed)
+        {
+            // Its first home is gone: keep the object in the scene at the top level rather than lose it with a dead parent.
+            Log.Error($"\"{ScenePath.Of(GameObject)}\" cannot go back under its first parent, which no longer exists; it is reset at the top level");
+            parent = null;
+        }
+        Transform.SetParent(parent);
+        Transform.LocalScale = originalScale;
+        Transform.LocalPosition = originalPosition;
+        // The recorded local rotation is given as the world rotation, as the object has always been reset.
+        Transform.Rotation = originalRotation;
+        isAllowToDrag = initAllowToDrag;
+        ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingOrderRules.DefaultLayer);
+    }
+
+    /// <summary>The greatest sorting order among the object's renderers.</summary>
+    public int GetHighestSortingOrder() => Extreme(highest: true);
+
+    /// <summary>The least sorting order among the object's renderers.</summary>
+    public int GetLowesetSortingOrder() => Extreme(highest: false);
+
+    private int Extreme(bool highest)
+    {
+        if (SortingOrderRules.TryGetExtreme(GameObject, highest, out int order)) return order;
+        ReportNoRenderer();
+        return 0;
+    }
+
+    /// <summary>
+    /// Puts all of the object's renderers on <paramref name="sortingOrderLayer"/> and moves them together
+    /// so that the lowest has order <paramref name="l"/>.
+    /// </summary>
+    public void ChangeMySortingOrderAccordingToPlace(int l, string sortingOrderLayer)
+    {
+        if (!SortingOrderRules.TryShift(GameObject, l, sortingOrderLayer)) ReportNoRenderer();
+    }
+
+    /// <summary>
+    /// Re-sorts the object by where it stands: the lower on the screen, the further in front, on "Default".
+    /// A character standing right by other characters is also lifted above the highest of them.
+    /// </summary>
+    public void ChangeMySortingOrder()
+    {
+        var position = Transform.Position;
+        int bonus = 0;
+        if (GetComponent<CharacterManager>() is not null) bonus = NeighbourCharactersTop(position);
+        int height = SortingOrderRules.HeightOrder(screenHeightFromCenter, position.Y);
+        ChangeMySortingOrderAccordingToPlace(bonus + height, SortingOrderRules.DefaultLayer);
+    }
+
+    private int NeighbourCharactersTop(Vector3 position)
+    {
+        int layer = LayerMask.NameToLayer(InteractableLayerName);
+        if (layer < 0) return 0;
+        int bonus = 0;
+        Physics2D.OverlapCircleAll(new Vector2(position.X, position.Y), 0.4f, s_nearby, 1 << layer);
+        foreach (var collider in s_nearby)
+        {
+            var other = collider.GameObject;
+            // Copies of one character share its name and do not lift each other.
+            if (other.Name == GameObject.Name) continue;
+            var character = other.GetComponent<CharacterManager>();
+            if (character is null) continue;
+            if (Vector3.Distance(other.Transform.Position, position) > 0.5f) continue;
+            bonus = Math.Max(bonus, character.GetHighestSortingOrder());
+        }
+        s_nearby.Clear();
+        return bonus;
+    }
+
+    private void ReportNoRenderer()
+        => Log.Error($"\"{ScenePath.Of(GameObject)}\" has no sprite renderer or skinned sprite mesh to sort");
+}

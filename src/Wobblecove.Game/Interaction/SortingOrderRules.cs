@@ -1,0 +1,120 @@
+using Wobblecove.Platform;
+
+namespace Wobblecove.Game.Interaction;
+
+/// <summary>
+/// Moves an object made of several renderers through the drawing order as a whole, keeping the spacing
+/// between its parts. An object's renderers are its sprite renderers and skinned sprite meshes on itself
+/// and below it, hidden ones included, so that a part shown later still sits where it belongs.
+/// </summary>
+internal static class SortingOrderRules
+{
+    public const string DefaultLayer = "Default";
+
+    // All game code runs on the main thread and no rule calls another while it holds these.
+    private static readonly List<SpriteRenderer> s_sprites = [];
+    private static readonly List<SpriteSkin> s_skins = [];
+
+    /// <summary>The sprite renderers first, the skinned meshes second, each in hierarchy order.</summary>
+    private static void Collect(GameObject owner)
+    {
+        s_sprites.Clear();
+        s_skins.Clear();
+        owner.GetComponentsInChildren(s_sprites, includeInactive: true);
+        owner.GetComponentsInChildren(s_skins, includeInactive: true);
+    }
+
+    private static void Release()
+    {
+        s_sprites.Clear();
+        s_skins.Clear();
+    }
+
+    /// <summary>The greatest (or least) sorting order of the object's renderers; false when it has none.</summary>
+    public static bool TryGetExtreme(GameObject owner, bool highest, out int order)
+    {
+        Collect(owner);
+        bool found = TryGetCollectedExtreme(highest, out order);
+        Release();
+        return found;
+    }
+
+    private static bool TryGetCollectedExtreme(bool highest, out int order)
+    {
+        if (s_sprites.Count > 0) order = s_sprites[0].SortingOrder;
+        else if (s_skins.Count > 0) order = s_skins[0].SortingOrder;
+        else
+        {
+            order = 0;
+            return false;
+        }
+        foreach (var r in s_sprites) order = highest ? Math.Max(order, r.SortingOrder) : Math.Min(order, r.SortingOrder);
+        foreach (var r in s_skins) order = highest ? Math.Max(order, r.SortingOrder) : Math.Min(order, r.SortingOrder);
+        return true;
+    }
+
+    /// <summary>Puts every renderer on <paramref name="layer"/> and moves them so the lowest lands on <paramref name="lowest"/>; false when there is no renderer.</summary>
+    public static bool TryShift(GameObject owner, int lowest, string layer)
+    {
+        Collect(owner);
+        if (!TryGetCollectedExtreme(highest: false, out int low))
+        {
+            Release();
+            return false;
+        }
+        int delta = lowest - low;
+        foreach (var r in s_sprites)
+        {
+            r.SortingLayerName = layer;
+            r.SortingOrder += delta;
+        }
+        foreach (var r in s_skins)
+        {
+            r.SortingLayerName = layer;
+            r.SortingOrder += delta;
+        }
+        Release();
+        return true;
+    }
+
+    /// <summary>
+    /// The area's own pictures on "Default", starting at <paramref name="order"/>: sprites and skinned
+    /// meshes each keep their spacing from the first of their own kind.
+    /// </summary>
+    public static void ShiftFromFirst(GameObject owner, int order)
+    {
+        Collect(owner);
+        if (s_sprites.Count > 0)
+        {
+            int first = s_sprites[0].SortingOrder;
+            foreach (var r in s_sprites)
+            {
+                r.SortingLayerName = DefaultLayer;
+                r.SortingOrder = order + (r.SortingOrder - first);
+            }
+        }
+        if (s_skins.Count > 0)
+        {
+            int first = s_skins[0].SortingOrder;
+            foreach (var r in s_skins)
+            {
+                r.SortingLayerName = DefaultLayer;
+                r.SortingOrder = order + (r.SortingOrder - first);
+            }
+        }
+        Release();
+    }
+
+    /// <summary>
+    /// The lower an object stands, the further in front: the distance in pixels from the line at half the
+    /// screen height, both sides cut toward zero first.
+    /// </summary>
+    public static int HeightOrder(float halfScreenHeight, float worldY)
+    {
+        // Worked in 64 bits: an object flung far off the screen must not wrap round to a small order.
+        long distance = Math.Abs((long)Truncate(halfScreenHeight) - Truncate(100f * worldY));
+        return (int)Math.Min(distance, int.MaxValue);
+    }
+
+    private static long Truncate(float value) => float.IsFinite(value) ? (long)Math.Clamp(MathF.Truncate(value), int.MinValue, int.MaxValue) : 0;
+}
