@@ -1,0 +1,140 @@
+using System.Numerics;
+using Wobblecove.Platform;
+using PlatformCamera = Wobblecove.Platform.Camera;
+
+namespace Wobblecove.Game.Camera;
+
+/// <summary>
+/// Pans the main camera sideways under the finger, one world unit for one, between the background's left
+/// and right edges. It reads the input itself every frame.
+/// </summary>
+public class CameraController : Behaviour
+{
+    public bool isAllowToScrollCamera = true;
+
+    /// <summary>True: follow the first touch; false: follow the primary pointer button and the pointer position.</summary>
+    public bool isTouchEnabled;
+
+    /// <summary>The background; the bounds of its sprite renderer give the panning range and <see cref="maxHeight"/>.</summary>
+    public Transform? bgTransform;
+
+    [NotCloned]
+    private PlatformCamera? myCamera;
+
+    /// <summary>While true no press is taken and nothing pans; props set it on their press so that dragging them leaves the view still.</summary>
+    public static bool stop;
+
+    [NotCloned]
+    private float minimum_CameraX;
+
+    [NotCloned]
+    private float maximum_CameraX;
+
+    /// <summary>Half the height of the background in world units.</summary>
+    public static float maxHeight;
+
+    [NotCloned]
+    private Vector3 TouchStartingPosition;
+
+    [NotCloned]
+    private Vector3 CameraStartingPostion;
+
+    [NotCloned]
+    private bool onTouchMove;
+
+    [NotCloned]
+    private int currentFingerID;
+
+    protected override void OnEnable()
+    {
+        // Set here, before any first activation, so that the drag controller and the bar find it ready.
+        if (BackgroundRenderer() is { } background) maxHeight = 0.5f * background.Bounds.Height;
+    }
+
+    protected override void Start()
+    {
+        myCamera = PlatformCamera.Main;
+        SetCameraRelatedSettings();
+    }
+
+    /// <summary>Works out how far the camera may go each way; once, so a later change of screen size keeps the old range.</summary>
+    public void SetCameraRelatedSettings()
+    {
+        if (myCamera is null)
+        {
+            Log.Error($"CameraController on \"{ScenePath.Of(GameObject)}\" found no main camera: the view does not pan");
+            return;
+        }
+        if (BackgroundRenderer() is not { } background) return;
+        // A screen of no height (a window minimised at start) would put the range at infinity.
+        float halfWidth = myCamera.OrthographicSize * Screen.Width / Math.Max(1, Screen.Height);
+        float width = background.Bounds.Width;
+        float bx = bgTransform!.Position.X;
+        minimum_CameraX = bx + width * -0.5f + halfWidth;
+        maximum_CameraX = bx + width * 0.5f - halfWidth;
+    }
+
+    protected override void Update()
+    {
+        if (!isAllowToScrollCamera) return;
+        if (isTouchEnabled)
+        {
+            if (Input.TouchCount == 0) return;
+            var touch = Input.GetTouch(0);
+            var position = new Vector3(touch.Position, 0f);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    OnTouchBegin(position);
+                    break;
+                case TouchPhase.Moved:
+                    // A finger seen moving for the first time only becomes the followed one; it pans from its next move on.
+                    if (!stop && touch.FingerId == currentFingerID) PanTo(position);
+                    currentFingerID = touch.FingerId;
+                    break;
+                case TouchPhase.Ended:
+                    onTouchMove = false;
+                    break;
+            }
+            return;
+        }
+
+        if (Input.GetMouseButtonDown(0)) OnTouchBegin(Input.MousePosition);
+        else if (Input.GetMouseButtonUp(0)) onTouchMove = false;
+        else if (onTouchMove) OnTouchMoved();
+    }
+
+    /// <summary>A press at a screen position: followed unless a UI element is selected or panning is frozen.</summary>
+    public void OnTouchBegin(Vector3 mousePosition)
+    {
+        if (EventSystem.Current?.SelectedGameObject is not null || stop) return;
+        TouchStartingPosition = mousePosition;
+        CameraStartingPostion = Transform.Position;
+        onTouchMove = true;
+    }
+
+    /// <summary>Pointer mode: pans to where the pointer is now, unless panning is frozen.</summary>
+    public void OnTouchMoved()
+    {
+        if (stop) return;
+        PanTo(Input.MousePosition);
+    }
+
+    private void PanTo(Vector3 screenPosition)
+    {
+        if (myCamera is null) return;
+        // The camera's own movement shifts both points alike, so this is the finger's travel in world units.
+        var d = myCamera.ScreenToWorldPoint(screenPosition) - myCamera.ScreenToWorldPoint(TouchStartingPosition);
+        float x = CameraStartingPostion.X - d.X;
+        if (x < minimum_CameraX) x = minimum_CameraX;
+        else if (x > maximum_CameraX) x = maximum_CameraX;
+        Transform.Position = new Vector3(x, Transform.Position.Y, -10f);
+    }
+
+    private SpriteRenderer? BackgroundRenderer()
+    {
+        if (bgTransform.IsAlive() && bgTransform.GameObject.TryGetComponent<SpriteRenderer>(out var renderer)) return renderer;
+        Log.Error($"CameraController on \"{ScenePath.Of(GameObject)}\" has no background with a sprite renderer");
+        return null;
+    }
+}
