@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wobblecove.Platform;
 using PlatformCamera = Wobblecove.Platform.Camera;
+using PlatformInput = Wobblecove.Platform.Input;
 
 namespace Wobblecove.Game.Camera;
 
@@ -79,8 +80,8 @@ public class CameraController : Behaviour
         if (!isAllowToScrollCamera) return;
         if (isTouchEnabled)
         {
-            if (Input.TouchCount == 0) return;
-            var touch = Input.GetTouch(0);
+            if (PlatformInput.TouchCount == 0) return;
+            var touch = PlatformInput.GetTouch(0);
             var position = new Vector3(touch.Position, 0f);
             switch (touch.Phase)
             {
@@ -99,8 +100,8 @@ public class CameraController : Behaviour
             return;
         }
 
-        if (Input.GetMouseButtonDown(0)) OnTouchBegin(Input.MousePosition);
-        else if (Input.GetMouseButtonUp(0)) onTouchMove = false;
+        if (PlatformInput.GetMouseButtonDown(0)) OnTouchBegin(PlatformInput.MousePosition);
+        else if (PlatformInput.GetMouseButtonUp(0)) onTouchMove = false;
         else if (onTouchMove) OnTouchMoved();
     }
 
@@ -117,7 +118,7 @@ public class CameraController : Behaviour
     public void OnTouchMoved()
     {
         if (stop) return;
-        PanTo(Input.MousePosition);
+        PanTo(PlatformInput.MousePosition);
     }
 
     private void PanTo(Vector3 screenPosition)
