@@ -21,6 +21,7 @@ public static class Log
     private static readonly Lock s_lock = new();
     private static readonly List<LogCapture> s_captures = [];
     private static StreamWriter? s_file;
+    private static int s_quietCaptures;
 
     /// <summary>Whether lines go to standard error (tests turn it off to keep their output quiet).</summary>
     public static bool WriteToStandardError { get; set; } = true;
@@ -36,7 +37,7 @@ public static class Log
         {
             foreach (var capture in s_captures) capture.Add(entry);
             var line = entry.ToString();
-            if (WriteToStandardError) Console.Error.WriteLine(line);
+            if (WriteToStandardError && s_quietCaptures == 0) Console.Error.WriteLine(line);
             if (s_file is not null)
             {
                 try
@@ -73,22 +74,34 @@ public static class Log
     }
 
     /// <summary>Records every line written until the capture is disposed.</summary>
-    public static LogCapture Capture()
+    /// <param name="quiet">Also keep the lines off standard error meanwhile (a test that expects errors says so).</param>
+    public static LogCapture Capture(bool quiet = false)
     {
-        var capture = new LogCapture();
-        lock (s_lock) s_captures.Add(capture);
+        var capture = new LogCapture(quiet);
+        lock (s_lock)
+        {
+            s_captures.Add(capture);
+            if (quiet) s_quietCaptures++;
+        }
         return capture;
     }
 
     internal static void Release(LogCapture capture)
     {
-        lock (s_lock) s_captures.Remove(capture);
+        lock (s_lock)
+        {
+            if (s_captures.Remove(capture) && capture.Quiet) s_quietCaptures--;
+        }
     }
 }
 
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
+
+    internal LogCapture(bool quiet) => Quiet = quiet;
+
+    internal bool Quiet { get; }
 
     public IReadOnlyList<LogEntry> Entries
     {

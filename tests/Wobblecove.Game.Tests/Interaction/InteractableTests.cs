@@ -188,7 +188,7 @@ public class InteractableTests
     [Fact]
     public void ResetMe_after_its_first_parent_is_gone_keeps_the_object_at_the_top_level()
     {
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
         Interactable item = null!;
         GameObject shelf = null!;
         using var engine = Run(1080, () =>
@@ -206,6 +206,6 @@ public class InteractableTests
         Assert.True(item.GameObject.IsAlive());
         Assert.Null(item.Transform.Parent);
         Assert.Equal(new Vector3(1f, 1f, 0f), item.Transform.LocalPosition);
-        Assert.Contains(log.Capture.Errors, e => e.Text.Contains("\"Cup\" cannot go back under its first parent", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Text.Contains("\"Cup\" cannot go back under its first parent", StringComparison.Ordinal));
     }
 }

@@ -72,22 +72,3 @@ internal static class InteractionKit
     }
 }
 
-/// <summary>Keeps a test's log lines off the console and lets it read them.</summary>
-internal sealed class QuietLog : IDisposable
-{
-    private readonly bool _wasWriting = Log.WriteToStandardError;
-
-    public QuietLog()
-    {
-        Log.WriteToStandardError = false;
-        Capture = Log.Capture();
-    }
-
-    public LogCapture Capture { get; }
-
-    public void Dispose()
-    {
-        Capture.Dispose();
-        Log.WriteToStandardError = _wasWriting;
-    }
-}

@@ -237,7 +237,7 @@ public class SortingOrderRulesTests
     [Fact]
     public void An_object_without_renderers_is_reported_not_thrown()
     {
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
         Interactable item = null!;
         using var engine = Run(1080, () => item = Object("Ghost").AddComponent<Interactable>());
 
@@ -245,6 +245,6 @@ public class SortingOrderRulesTests
         item.ChangeMySortingOrder();
         item.ResetMe();
 
-        Assert.Contains(log.Capture.Errors, e => e.Text.Contains("\"Ghost\" has no sprite renderer", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Text.Contains("\"Ghost\" has no sprite renderer", StringComparison.Ordinal));
     }
 }

@@ -6,7 +6,7 @@ namespace Wobblecove.Platform.Tests.Core;
 public sealed class LifecycleTests : IDisposable
 {
     private readonly Engine _engine = new();
-    private readonly QuietLog _log = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
 
     public LifecycleTests() => StepRecorder.Steps.Clear();
 
@@ -203,7 +203,7 @@ public sealed class LifecycleTests : IDisposable
 
         Assert.Equal(2, thrower.Updates);
         Assert.Equal(2, counter.Updates);
-        var errors = _log.Capture.Errors.Select(e => e.Text).ToList();
+        var errors = _log.Errors.Select(e => e.Text).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, text =>
         {

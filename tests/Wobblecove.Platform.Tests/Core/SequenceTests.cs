@@ -7,7 +7,7 @@ namespace Wobblecove.Platform.Tests.Core;
 public sealed class SequenceTests : IDisposable
 {
     private readonly Engine _engine = new();
-    private readonly QuietLog _log = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
     private readonly Runner _runner;
 
     public SequenceTests()
@@ -151,7 +151,7 @@ public sealed class SequenceTests : IDisposable
         var c = _runner.StartCoroutine(_runner.Throwing());
         _engine.RunFrames(2);
         Assert.True(c.IsFinished);
-        Assert.Contains(_log.Capture.Errors, e => e.Text.Contains("sequence broke", StringComparison.Ordinal) && e.Text.Contains("\"Runner\"", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Text.Contains("sequence broke", StringComparison.Ordinal) && e.Text.Contains("\"Runner\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class SequenceTests : IDisposable
         var c = _runner.StartCoroutine(_runner.Sequence(null));
         Assert.True(c.IsFinished);
         Assert.Empty(_runner.Marks);
-        Assert.Single(_log.Capture.Errors);
+        Assert.Single(_log.Errors);
     }
 
     [Fact]
@@ -188,14 +188,14 @@ public sealed class SequenceTests : IDisposable
         else _runner.CancelInvoke(nameof(Runner.LoadBack));
         _engine.RunFrames(20);
         Assert.Equal(0, _runner.Calls);
-        Assert.Empty(_log.Capture.Errors);
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]
     public void A_delayed_call_to_a_missing_method_writes_an_error_line()
     {
         _runner.Invoke("NoSuchMethod", 0.1f);
-        Assert.Contains(_log.Capture.Errors, e => e.Text.Contains("NoSuchMethod", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Text.Contains("NoSuchMethod", StringComparison.Ordinal));
         _engine.RunFrames(10);
     }
 

@@ -8,7 +8,7 @@ namespace Wobblecove.Platform.Tests.Core;
 public sealed class SteadyFrameTests : IDisposable
 {
     private readonly Engine _engine = new();
-    private readonly QuietLog _log = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
 
     public void Dispose()
     {
@@ -77,6 +77,6 @@ public sealed class SteadyFrameTests : IDisposable
 
         Assert.Equal(0, allocated);
         Assert.True(draw.Count > 20);
-        Assert.Empty(_log.Capture.Errors);
+        Assert.Empty(_log.Errors);
     }
 }

@@ -8,7 +8,7 @@ public sealed class SceneFileTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("wobblecove-scenes-").FullName;
     private readonly Engine _engine = new();
-    private readonly QuietLog _log = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
     private readonly FileSceneSource _source;
 
     public SceneFileTests()
@@ -88,7 +88,7 @@ public sealed class SceneFileTests : IDisposable
             """);
         SceneManager.LoadScene("Deck");
         _engine.Step();
-        Assert.Empty(_log.Capture.Errors);
+        Assert.Empty(_log.Errors);
 
         var cabin = GameObject.Find("Cabin")!;
         Assert.Equal("Ground", cabin.Tag);
@@ -146,7 +146,7 @@ public sealed class SceneFileTests : IDisposable
             """);
         SceneManager.LoadScene("Deck");
         _engine.Step();
-        Assert.Empty(_log.Capture.Errors);
+        Assert.Empty(_log.Errors);
 
         var ada = GameObject.Find("Ada")!;
         var bo = GameObject.Find("Bo")!;
@@ -190,7 +190,7 @@ public sealed class SceneFileTests : IDisposable
         _engine.Step();
 
         Assert.Same(before, _engine.Scenes.ActiveScene);
-        var error = Assert.Single(_log.Capture.Errors).Text;
+        var error = Assert.Single(_log.Errors).Text;
         Assert.All(expected, part => Assert.Contains(part, error, StringComparison.Ordinal));
         Assert.Contains(_source.CheckAll(), p => expected.All(part => p.Contains(part, StringComparison.Ordinal)));
     }

@@ -6,7 +6,7 @@ namespace Wobblecove.Platform.Tests.Scenes;
 public sealed class SceneTests : IDisposable
 {
     private readonly Engine _engine = new();
-    private readonly QuietLog _log = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
 
     public SceneTests()
     {
@@ -101,7 +101,7 @@ public sealed class SceneTests : IDisposable
         _engine.Step();
         Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
         Assert.NotNull(GameObject.Find("Menu"));
-        Assert.Single(_log.Capture.Errors);
+        Assert.Single(_log.Errors);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class SceneTests : IDisposable
         SceneManager.LoadScene(7);
         _engine.Step();
         Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
-        Assert.Contains(_log.Capture.Errors, e => e.Text.Contains('7', StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Text.Contains('7', StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void Lines_go_to_the_log_file_as_plain_text_and_to_every_capture()
     {
-        using var quiet = new QuietLog();
+        using var quiet = Log.Capture(quiet: true);
         var path = Path.Combine(_dir, "log.txt");
         Log.OpenFile(path);
         Log.Info("danceFloor");
@@ -24,7 +24,7 @@ public sealed class LogTests : IDisposable
         Log.Info("after closing");
 
         Assert.Equal(["danceFloor", "error: the door has no target"], File.ReadAllLines(path));
-        Assert.Equal(["danceFloor", "the door has no target", "after closing"], quiet.Capture.Lines);
-        Assert.Single(quiet.Capture.Errors);
+        Assert.Equal(["danceFloor", "the door has no target", "after closing"], quiet.Lines);
+        Assert.Single(quiet.Errors);
     }
 }

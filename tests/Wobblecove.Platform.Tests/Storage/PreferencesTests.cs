@@ -6,7 +6,7 @@ namespace Wobblecove.Platform.Tests.Storage;
 public sealed class PreferencesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-prefs-").FullName;
-    private readonly QuietLog _log = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
 
     private string FilePath => Path.Combine(_dir, PreferencesStore.DefaultFileName);
 
@@ -29,7 +29,7 @@ public sealed class PreferencesTests : IDisposable
         var again = new PreferencesStore(FilePath);
         Assert.Equal(1, again.GetInt("Locker"));
         Assert.False(again.HasKey("Balloon"));
-        Assert.Empty(_log.Capture.Errors);
+        Assert.Empty(_log.Errors);
     }
 
     [Theory]
@@ -44,13 +44,13 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(FilePath, content, Encoding.UTF8);
         var store = new PreferencesStore(FilePath);
         Assert.False(store.HasKey("Locker"));
-        Assert.Single(_log.Capture.Errors);
+        Assert.Single(_log.Errors);
 
         store.SetInt("Door", 1);
         var again = new PreferencesStore(FilePath);
         Assert.Equal(1, again.GetInt("Door"));
         Assert.False(again.HasKey("Locker"));
-        Assert.Single(_log.Capture.Errors);
+        Assert.Single(_log.Errors);
     }
 
     /// <summary>Lets a given number of bytes through, then fails as a crash or a full disk would.</summary>
