@@ -273,14 +273,14 @@ public class PlacingObjectDataTests
     [Fact]
     public void An_area_without_a_collider_is_reported_and_not_set_up()
     {
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
         PlacingObjectData area = null!;
         using var engine = Run(1080, () =>
         {
             area = Object("Nowhere").AddComponent<PlacingObjectData>(a => a.isLoopType = true);
         });
 
-        Assert.Contains(log.Capture.Errors, e => e.Text.Contains("\"Nowhere\" has no 2D collider", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Text.Contains("\"Nowhere\" has no 2D collider", StringComparison.Ordinal));
         Assert.Null(area.myAudioSource);
         Assert.Empty(area.GetComponents<AudioSource>());
     }
