@@ -10,7 +10,7 @@ namespace Wobblecove.Game.Interaction;
 /// in the drawing order. What happens when it is let go is <see cref="InteractedWith"/>, which
 /// characters, clothing and thread attachers replace with their own.
 /// </summary>
-public class Interactable : Behaviour
+public partial class Interactable : Behaviour
 {
     public const string InteractableLayerName = "InteractableObject";
 
