@@ -107,7 +107,7 @@ public class InteractableSoundTests
     public void Placement_plays_one_sound_chosen_by_area_first_then_object(int areaSounds, bool areaLoop, int ownSounds, bool ownLoop, string? expected)
     {
         using var scene = new SoundScene(Math.Max(areaSounds, 0), ownSounds, ownLoop);
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
 
         scene.Item.PlayARandomPlaceOrItemSound(areaSounds < 0 ? null : scene.AreaSounds, areaLoop, scene.AreaSource);
 
@@ -115,7 +115,7 @@ public class InteractableSoundTests
         // Each pick is among all the entries of the list it was drawn from.
         int pool = areaSounds > 0 ? areaSounds : ownSounds;
         Assert.Equal(expected is null ? [] : new[] { pool }, scene.Random.Bounds);
-        Assert.Empty(log.Capture.Errors);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class InteractableSoundTests
     {
         bool hasSounds = situation != "nothing to loop";
         using var scene = new SoundScene(ownSounds: hasSounds ? 2 : 0, ownLoop: situation != "no loop source");
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
         var source = scene.Item.myAudioSource;
         if (situation == "loop source gone")
         {
@@ -181,7 +181,7 @@ public class InteractableSoundTests
         scene.Item.PlayLoopSound();
 
         Assert.Empty(scene.Mixer.Plays);
-        Assert.Empty(log.Capture.Errors);
+        Assert.Empty(log.Errors);
         if (situation == "nothing to loop") Assert.Null(source!.Clip);
     }
 
@@ -193,7 +193,7 @@ public class InteractableSoundTests
     public void Missing_scene_data_plays_nothing_and_writes_one_error(string situation)
     {
         using var scene = new SoundScene(areaSounds: 1, ownSounds: 1, withManager: situation != "no sound manager");
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
         var playing = new AudioClip("playing", 3f);
         scene.AreaSource.Clip = playing;
         scene.AreaSource.Play();
@@ -217,7 +217,7 @@ public class InteractableSoundTests
         }
 
         Assert.Empty(scene.Mixer.Plays);
-        Assert.Single(log.Capture.Errors);
+        Assert.Single(log.Errors);
         // An area source that was already playing is left alone.
         Assert.Same(playing, scene.AreaSource.Clip);
         Assert.True(scene.AreaSource.IsPlaying);
@@ -241,14 +241,14 @@ public class InteractableSoundTests
     public void The_tap_sound_plays_once_through_the_sound_manager_when_the_object_has_one(bool hasTap, int plays)
     {
         using var scene = new SoundScene();
-        using var log = new QuietLog();
+        using var log = Log.Capture(quiet: true);
         if (!hasTap) scene.Item.tappingSound = null;
 
         scene.Item.PlayTappingSound();
 
         Assert.Equal(plays, scene.Mixer.CountPlays("tap"));
         Assert.All(scene.Mixer.Plays, p => Assert.Equal("Effects", p.SourceName));
-        Assert.Empty(log.Capture.Errors);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
