@@ -84,16 +84,7 @@ public partial class Interactable : Behaviour
         originalRotation = Transform.LocalRotation;
         initAllowToDrag = isAllowToDrag;
         initSortingOrder = GetLowesetSortingOrder();
-        if (isLoopType)
-        {
-            GameObject.AddComponent<AudioSource>();
-            // The object's first source carries the loop: one the scene already gave it wins over the new one.
-            var source = GetComponent<AudioSource>()!;
-            source.PlayOnAwake = false;
-            source.Loop = true;
-            source.Volume = ClipVolume;
-            myAudioSource = source;
-        }
+        if (isLoopType) myAudioSource = LoopSource.Attach(GameObject, ClipVolume);
     }
 
     /// <summary>Decides where the released object goes. Replaced by the kinds that place themselves their own way.</summary>

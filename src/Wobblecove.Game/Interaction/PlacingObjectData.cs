@@ -108,16 +108,7 @@ public class PlacingObjectData : Behaviour
             return;
         }
         area.IsTrigger = true;
-        if (isLoopType)
-        {
-            GameObject.AddComponent<AudioSource>();
-            // The area's first source carries the loop: one the scene already gave it wins over the new one.
-            var source = GetComponent<AudioSource>()!;
-            source.PlayOnAwake = false;
-            source.Loop = true;
-            source.Volume = ClipVolume;
-            myAudioSource = source;
-        }
+        if (isLoopType) myAudioSource = LoopSource.Attach(GameObject, ClipVolume);
         if (isChangeSortingOrderAccordingToWorld) ChangeMySortingOrder();
     }
 

@@ -13,9 +13,7 @@ public sealed class DrawListAllocationTests
         Camera cam = null!;
         engine.BuildScene("T", () =>
         {
-            var camObj = new GameObject("Cam");
-            camObj.Transform.Position = new Vector3(0, 0, -10);
-            cam = camObj.AddComponent<Camera>();
+            cam = Camera.CreateMain();
             for (int i = 0; i < 20; i++)
             {
                 var r = AddSprite("S" + i, order: i % 3, layer: i % 2 == 0 ? SortingLayers.Default : SortingLayers.DragLayer);

@@ -160,9 +160,7 @@ public sealed class DrawOrderTests
         Camera cam = null!;
         engine.BuildScene("T", () =>
         {
-            var camObj = new GameObject("Cam");
-            camObj.Transform.Position = new Vector3(0, 0, -10);
-            cam = camObj.AddComponent<Camera>();
+            cam = Camera.CreateMain();
             AddSprite("Seen");
             AddSprite("Far").Transform.Position = new Vector3(20, 0, 0);
             // Its middle is 0.5 above the top edge (y 5), but stood on end it reaches 1 unit down into the view.
