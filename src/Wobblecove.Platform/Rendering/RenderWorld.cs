@@ -96,34 +96,24 @@ public sealed class RenderWorld
         {
             int i = (int)(keys[k] & IndexMask);
             var source = list.Found[i];
-            if (source is Renderer r)
-            {
-                var header = new DrawItem
-                {
-                    Source = r,
-                    SortingLayerName = r.SortingLayerName,
-                    SortingLayer = r.SortingLayerIndex,
-                    SortingOrder = r.SortingOrder,
-                    Color = Color.White,
-                };
-                r.AddTo(list, header, view);
-            }
+            if (source is Renderer r) r.AddTo(list, Header(r, r.SortingLayerName, r.SortingLayerIndex, r.SortingOrder), view);
             else
             {
                 var ps = (ParticleSystem)source;
-                var header = new DrawItem
-                {
-                    Source = ps,
-                    SortingLayerName = ps.SortingLayerName,
-                    SortingLayer = ps.SortingLayerIndex,
-                    SortingOrder = ps.SortingOrder,
-                    Color = Color.White,
-                };
-                ps.AddTo(list, header, view);
+                ps.AddTo(list, Header(ps, ps.SortingLayerName, ps.SortingLayerIndex, ps.SortingOrder), view);
             }
         }
         Array.Clear(list.Found, 0, _found);
     }
+
+    private static DrawItem Header(Behaviour source, string layerName, int layer, int order) => new()
+    {
+        Source = source,
+        SortingLayerName = layerName,
+        SortingLayer = layer,
+        SortingOrder = order,
+        Color = Color.White,
+    };
 
     private const int IndexBits = 22;
     private const ulong IndexMask = (1UL << IndexBits) - 1;
