@@ -383,6 +383,20 @@ public class PlacementTests
         AssertNear(new Vector3(0.2f, -150f, 0f), s.Item.Transform.Position);
     }
 
+    [Fact]
+    public void An_object_without_a_picture_of_its_own_searches_only_the_spot_it_was_dropped_on()
+    {
+        using var s = new PlacementScene(scene => scene.Area("Mat", Vector3.Zero));
+        GameObject.Destroy(s.Item.GetComponent<SpriteRenderer>());
+        s.Engine.Step();
+        using var log = Log.Capture(quiet: true);
+
+        s.Drop(new Vector3(0.4f, 0.1f, 0f));
+
+        Assert.Equal("Mat", s.Item.Transform.Parent?.GameObject.Name);
+        Assert.Single(log.Errors);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
