@@ -87,14 +87,6 @@ public partial class Interactable : Behaviour
         if (isLoopType) myAudioSource = LoopSource.Attach(GameObject, ClipVolume);
     }
 
-    /// <summary>Decides where the released object goes. Replaced by the kinds that place themselves their own way.</summary>
-    public virtual void InteractedWith()
-    {
-        // TODO(placement on release): the base placement — nearest free point of an allowed area, an area
-        // without points, the ground around or below, else back to the start — arrives with the placement
-        // procedure. Until then a released object stays where it was let go.
-    }
-
     /// <summary>Puts the object back where it started, at once: its first parent, scale, place, drag permission and drawing order.</summary>
     public void ResetMe()
     {

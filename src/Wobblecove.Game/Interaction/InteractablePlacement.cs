@@ -1,0 +1,270 @@
+using System.Numerics;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Game.Interaction;
+
+/// <summary>
+/// Where a released object goes: onto the nearest free point of an allowed placement area around it,
+/// onto an area without points, left on ground around it, the same tried straight below it, or back
+/// where it started. Characters, clothing and thread attachers reuse the helpers here.
+/// </summary>
+public partial class Interactable
+{
+    public const string GroundTag = "Ground";
+
+    /// <summary>How long an object glides onto a point.</summary>
+    public const float PointMoveSeconds = 0.25f;
+
+    /// <summary>How long an object slides or falls down onto what is below it.</summary>
+    public const float FallSeconds = 0.5f;
+
+    // Marks a point that another object holds; also the reach beyond which nothing counts as near.
+    private const float Unavailable = 100f;
+
+    // All game code runs on the main thread; a placement ends as soon as it acts on a match, so nothing
+    // it calls while these are filled comes back to read them.
+    private static readonly List<Collider2D> s_around = [];
+    private static readonly List<RaycastHit2D> s_below = [];
+    private static readonly List<float> s_pointDistances = [];
+
+    // Completion actions made once per object; a clone makes its own, bound to itself.
+    [NotCloned] private Action? _resetMeAction;
+    [NotCloned] private Action? _sortByHeightAction;
+
+    /// <summary>The base placement on release; the kinds that place themselves their own way replace it.</summary>
+    public virtual void InteractedWith()
+    {
+        if (PlaceAround()) return;
+        PlaceBelow();
+    }
+
+    /// <summary>Stage one: an allowed area, then ground, inside the circle around the object. True when it acted.</summary>
+    private bool PlaceAround()
+    {
+        var position = Transform.Position;
+        Physics2D.OverlapCircleAll(new Vector2(position.X, position.Y), AroundRadius(), s_around);
+        bool aroundGround = false;
+        try
+        {
+            for (int c = 0; c < s_around.Count; c++)
+            {
+                var collider = s_around[c];
+                var area = collider.GetComponent<PlacingObjectData>();
+                if (area is null || !area.Enabled)
+                {
+                    if (collider.CompareTag(GroundTag)) aroundGround = true;
+                    continue;
+                }
+                for (int k = 0; k < arrayOfAreasToCollideWith.Count; k++)
+                {
+                    if (!ReferenceEquals(arrayOfAreasToCollideWith[k], collider)) continue;
+                    Log.Info("Object is dragged inside an area");
+                    if (area.arrayOfPoints.Count > 0)
+                    {
+                        int d = FindNearestAvailableChildPointInArea(k);
+                        if (d < 0) continue;
+                        PutOnPoint(area, area.arrayOfPoints[d]);
+                        if (area.clipToPlay is not null)
+                        {
+                            // The object now hangs below the point, so its root is the area's top.
+                            PlayState(Transform.Root.GetComponent<Animator>(), area.clipToPlay.Name);
+                        }
+                        else if (animationToTrigger is not null)
+                        {
+                            // The area acts the object out on the spot: no glide, and the shrink waits for good.
+                            Tweens.PauseAll(Transform);
+                            Transform.LocalPosition = Vector3.Zero;
+                            PlayState(area.GetComponent<Animator>(), animationToTrigger.Name);
+                            var areaItem = area.GetComponent<Interactable>();
+                            if (areaItem is not null) areaItem.isAllowToChangeAnimation = false;
+                        }
+                    }
+                    else
+                    {
+                        PutOnSurface(area);
+                    }
+                    lastInteractedWithObject = area.GameObject;
+                    return true;
+                }
+            }
+        }
+        finally
+        {
+            s_around.Clear();
+        }
+        if (!aroundGround) return false;
+        ChangeMySortingOrder();
+        return true;
+    }
+
+    /// <summary>Stage two: an allowed area, then ground, straight below the object; else back to the start.</summary>
+    private void PlaceBelow()
+    {
+        var position = Transform.Position;
+        Physics2D.RaycastAll(new Vector2(position.X, position.Y), -Vector2.UnitY, s_below);
+        bool belowGround = false;
+        try
+        {
+            for (int h = 0; h < s_below.Count; h++)
+            {
+                var collider = s_below[h].Collider!;
+                var area = collider.GetComponent<PlacingObjectData>();
+                if (area is null || !area.Enabled)
+                {
+                    if (collider.CompareTag(GroundTag)) belowGround = true;
+                    continue;
+                }
+                for (int k = 0; k < arrayOfAreasToCollideWith.Count; k++)
+                {
+                    if (!ReferenceEquals(arrayOfAreasToCollideWith[k], collider)) continue;
+                    Log.Info("We raycasted and get an area with points or nor..");
+                    if (area.arrayOfPoints.Count > 0)
+                    {
+                        int d = FindNearestAvailableChildPointInArea(k);
+                        if (d < 0) continue;
+                        PutOnPoint(area, area.arrayOfPoints[d]);
+                        if (area.clipToPlay is not null) PlayState(GetComponent<Animator>(), area.clipToPlay.Name);
+                    }
+                    else
+                    {
+                        PutOnSurface(area);
+                        // Slides straight down to the height of the area's origin.
+                        float floor = collider.Transform.Position.Y;
+                        Transform.TweenMove(new Vector3(Transform.Position.X, floor, 0f), FallSeconds);
+                    }
+                    lastInteractedWithObject = area.GameObject;
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            s_below.Clear();
+        }
+        if (belowGround) DetectNearestGround(false);
+        else ResetMe();
+    }
+
+    /// <summary>
+    /// The point of entry <paramref name="Index"/> of <see cref="arrayOfAreasToCollideWith"/> to put the
+    /// object on: the point it already hangs below, else the nearest free one (ties to the lower index);
+    /// −1 when none is available. A point another object holds is never chosen.
+    /// </summary>
+    public int FindNearestAvailableChildPointInArea(int Index)
+    {
+        if ((uint)Index >= (uint)arrayOfAreasToCollideWith.Count) return -1;
+        var area = arrayOfAreasToCollideWith[Index].IsAlive() ? arrayOfAreasToCollideWith[Index].GetComponent<PlacingObjectData>() : null;
+        if (area is null || area.arrayOfPoints.Count == 0) return -1;
+        var points = area.arrayOfPoints;
+        var position = Transform.Position;
+        var dist = s_pointDistances;
+        dist.Clear();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var point = points[i];
+            if (!point.IsAlive()) dist.Add(Unavailable); // a point that is gone holds nothing new
+            else if (point.ChildCount == 0) dist.Add(Vector3.Distance(position, point.Position));
+            else if (ReferenceEquals(Transform.Parent, point)) dist.Add(-1f);
+            else dist.Add(Unavailable);
+        }
+        int result = dist[0] == Unavailable ? -1 : 0;
+        float best = dist[0];
+        for (int i = 1; i < dist.Count; i++)
+        {
+            // A held point is never chosen, even when the free ones around it are 100 or more units away.
+            if (dist[i] < best && !IsHeld(points[i]))
+            {
+                result = i;
+                best = dist[i];
+            }
+        }
+        dist.Clear();
+        return result;
+    }
+
+    private bool IsHeld(Transform? point) => !point.IsAlive() || (point.ChildCount > 0 && !ReferenceEquals(Transform.Parent, point));
+
+    /// <summary>
+    /// Lets the object settle on ground: with <paramref name="onGround"/>, an object already standing on
+    /// ground is only re-sorted; otherwise it falls onto the nearest ground straight below it and is
+    /// re-sorted by height once it lands. With no ground below at all it goes back where it started.
+    /// </summary>
+    public void DetectNearestGround(bool onGround)
+    {
+        var position = Transform.Position;
+        var origin = new Vector2(position.X, position.Y);
+        if (onGround)
+        {
+            Physics2D.OverlapCircleAll(origin, 0.1f, s_around);
+            bool standing = false;
+            for (int i = 0; i < s_around.Count && !standing; i++) standing = s_around[i].CompareTag(GroundTag);
+            s_around.Clear();
+            if (standing)
+            {
+                ChangeMySortingOrder();
+                return;
+            }
+        }
+        Physics2D.RaycastAll(origin, -Vector2.UnitY, s_below);
+        Transform? ground = null;
+        float best = float.PositiveInfinity;
+        for (int h = 0; h < s_below.Count; h++)
+        {
+            var collider = s_below[h].Collider!;
+            if (!collider.CompareTag(GroundTag)) continue;
+            // Ties keep the earlier hit.
+            float e = Vector3.Distance(position, collider.Transform.Position);
+            if (e < best)
+            {
+                best = e;
+                ground = collider.Transform;
+            }
+        }
+        s_below.Clear();
+        if (ground is null)
+        {
+            // Nothing to land on: left hanging in the air it would look lost, so it goes home instead.
+            ResetMe();
+            return;
+        }
+        // Until it lands it keeps the layer and orders it has (after a drag, the drag layer).
+        Transform.TweenMoveY(ground.Position.Y, FallSeconds).OnComplete(_sortByHeightAction ??= ChangeMySortingOrder);
+    }
+
+    /// <summary>Steps P1 to P6: the sound, the point as parent, the authored scale and turn, the area's order, the glide and the optional shrink home.</summary>
+    private void PutOnPoint(PlacingObjectData area, Transform point)
+    {
+        PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+        Transform.SetParent(point, keepWorld: true);
+        Transform.LocalScale = originalScale;
+        Transform.LocalRotation = originalRotation;
+        ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
+        Transform.TweenMove(point.Position, PointMoveSeconds);
+        if (area.isTouchedObjectReset) Transform.TweenScale(0f, PointMoveSeconds).OnComplete(_resetMeAction ??= ResetMe);
+    }
+
+    /// <summary>An area without points: the object lies on it where it is, drawn in the area's order.</summary>
+    private void PutOnSurface(PlacingObjectData area)
+    {
+        Transform.SetParent(area.Transform, keepWorld: true);
+        Transform.LocalScale = originalScale;
+        ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
+    }
+
+    /// <summary>A quarter of the width of the object's own picture; without one, only the spot it was dropped on.</summary>
+    private float AroundRadius()
+    {
+        var sprite = GetComponent<SpriteRenderer>();
+        if (sprite is null)
+        {
+            Log.Error($"\"{ScenePath.Of(GameObject)}\" has no sprite renderer of its own to measure; only the spot it was dropped on is searched");
+            return 0f;
+        }
+        return 0.25f * sprite.Bounds.Size.X;
+    }
+
+    private static void PlayState(Animator? animator, string state)
+    {
+        if (animator is not null) animator.Play(state);
+    }
+}
