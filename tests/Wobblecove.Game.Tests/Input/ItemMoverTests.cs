@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wobblecove.Game.Audio;
 using Wobblecove.Game.Camera;
+using Wobblecove.Game.Characters;
 using Wobblecove.Game.Input;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Game.Tests.Interaction;
@@ -303,6 +304,60 @@ public class ItemMoverTests
         rig.WaitPastHandOver();
         Assert.Equal(1, a.Handed);
         Assert.Equal(0, b.Handed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pick_out_of_an_area_with_an_animator_puts_the_area_back_on_its_first_clip_and_quiets_it(bool areaAnimates)
+    {
+        HandedItem item = null!;
+        GameObject place = null!;
+        using var rig = new DragRig(() =>
+        {
+            item = DragRig.Item("A", "S5");
+            place = InteractionKit.Object("Bed", new Vector3(5f, 0f, 0f));
+            place.AddComponent<BoxCollider2D>().Size = Vector2.One;
+            place.AddComponent<PlacingObjectData>().isLoopType = true;
+            InteractionKit.Parts(place, "S1");
+            place.AddComponent<Interactable>().isAllowToChangeAnimation = false;
+            if (areaAnimates)
+                place.AddComponent<Animator>().Controller = new AnimatorController("bed", new AnimationClip("rest", 1f), new AnimationClip("rock", 1f, loop: true));
+        });
+        var area = place.GetComponent<PlacingObjectData>()!;
+        area.myAudioSource!.Clip = new AudioClip("snore", 2f);
+        area.myAudioSource.Play();
+        place.GetComponent<Animator>()?.Play("rock");
+        item.lastInteractedWithObject = place;
+
+        rig.Press(Vector2.Zero);
+
+        Assert.Same(item.GameObject, ItemMover.selectedItem);
+        Assert.Equal(areaAnimates ? null : place, item.lastInteractedWithObject);
+        Assert.Equal(areaAnimates, place.GetComponent<Interactable>()!.isAllowToChangeAnimation);
+        Assert.Equal(!areaAnimates, area.myAudioSource.IsPlaying);
+        if (areaAnimates) Assert.Equal("rest", place.GetComponent<Animator>()!.CurrentStateName);
+    }
+
+    [Fact]
+    public void Picking_up_a_character_switches_on_the_areas_it_carries()
+    {
+        GameObject hand = null!;
+        using var rig = new DragRig(() =>
+        {
+            var person = InteractionKit.Interactable<CharacterManager>("Kid", "S5");
+            person.GameObject.AddComponent<CircleCollider2D>().Radius = 0.5f;
+            hand = InteractionKit.Object("Hand", parent: person.GameObject);
+            hand.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 0.2f);
+            hand.AddComponent<PlacingObjectData>();
+        });
+        var area = hand.GetComponent<PlacingObjectData>()!;
+        area.Enabled = false;
+
+        rig.Press(Vector2.Zero);
+
+        Assert.Equal("Kid", ItemMover.selectedItem?.Name);
+        Assert.True(area.Enabled);
     }
 
     [Fact]
