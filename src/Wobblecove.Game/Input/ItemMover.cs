@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Numerics;
+using Wobblecove.Game.Camera;
+using Wobblecove.Game.Characters;
+using Wobblecove.Game.Interaction;
+using Wobblecove.Platform;
+using PlatformCamera = Wobblecove.Platform.Camera;
+using PlatformInput = Wobblecove.Platform.Input;
+
+namespace Wobblecove.Game.Input;
+
+/// <summary>
+/// Lets the child pick up the topmost draggable object under the finger, drag it with the grabbed point
+/// kept under the finger, and let it go: a short moment after the release the object decides itself
+/// where it ends up. While an object is held the view does not pan.
+/// </summary>
+public class ItemMover : Behaviour
+{
+    public const string DragLayer = "Drag_Layer";
+
+    /// <summary>How close to the finger a collider must be to be picked, in world units.</summary>
+    public const float PickRadius = 0.1f;
+
+    /// <summary>How long after a release the object is handed over, in seconds.</summary>
+    public const float HandOverDelay = 0.1f;
+
+    /// <summary>The drag controller most recently created.</summary>
+    public static ItemMover? instance;
+
+    /// <summary>The physics layers whose colliders can be picked up.</summary>
+    public int interactableLayer = 1 << LayerMask.InteractableObject;
+
+    [NotCloned]
+    public PlatformCamera? myCamera;
+
+    /// <summary>World point of the latest press, z = 0.</summary>
+    public Vector3 location;
+
+    /// <summary>The object being dragged, until it is handed over or another part of the game takes it.</summary>
+    public static GameObject? selectedItem;
+
+    /// <summary>Pick-up lock: set by a pick, cleared a moment after the next release.</summary>
+    public bool stop;
+
+    /// <summary>Where the most recently picked object was when it was picked.</summary>
+    public static Vector3 previousPosition;
+
+    public Vector3 offset;
+    public Vector3 curScreenPoint;
+    public Vector3 curPosition;
+
+    /// <summary>How far above and below the camera an object may be dragged.</summary>
+    public float screenMaxHeight;
+
+    // Releases whose hand-over has not run yet; a controller switched off with some pending unlocks at once.
+    [NotCloned]
+    private int pendingReleases;
+
+    private static readonly List<Collider2D> s_candidates = [];
+    private static readonly List<SpriteRenderer> s_sprites = [];
+    private static readonly List<SpriteSkin> s_skins = [];
+    private static readonly List<PlacingObjectData> s_areas = [];
+
+    protected override void Awake()
+    {
+        instance = this;
+        pendingReleases = 0;
+    }
+
+    protected override void OnEnable()
+    {
+        MainScript.TouchBegin += OnTouchBegin;
+        MainScript.TouchMoved += OnTouchMoved;
+        MainScript.TouchEnded += OnTouchEnded;
+    }
+
+    protected override void OnDisable()
+    {
+        MainScript.TouchBegin -= OnTouchBegin;
+        MainScript.TouchMoved -= OnTouchMoved;
+        MainScript.TouchEnded -= OnTouchEnded;
+        // Its timed sequences stop with it: the flags it set must not stay set and freeze the next scene.
+        if (stop || pendingReleases > 0)
+        {
+            stop = false;
+            CameraController.stop = false;
+            pendingReleases = 0;
+        }
+    }
+
+    protected override void Start()
+    {
+        myCamera = PlatformCamera.Main;
+        screenMaxHeight = CameraController.maxHeight;
+    }
+
+    /// <summary>A press at a screen point: picks the topmost draggable object there, if any.</summary>
+    public void OnTouchBegin(Vector3 screenPoint)
+    {
+        var cam = Cam();
+        if (cam is null) return;
+        location = cam.ScreenToWorldPoint(screenPoint);
+        location.Z = 0f;
+        if (stop || EventSystem.Current?.SelectedGameObject is not null) return;
+
+        var chosen = Choose(new Vector2(location.X, location.Y));
+        if (chosen is null) return;
+
+        chosen.PlayTappingSound();
+        CameraController.stop = true;
+        stop = true;
+        var item = chosen.GameObject;
+        selectedItem = item;
+        var t = item.Transform;
+        t.SetParent(null, keepWorld: true);
+        t.LocalScale = chosen.originalScale;
+        t.LocalRotation = chosen.originalRotation;
+        previousPosition = t.Position;
+        MoveOntoDragLayer(item);
+        var pointer = PlatformInput.MousePosition;
+        offset = t.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0f));
+
+        // Clothing items show their unfolded picture while held; that comes with the clothing and is not
+        // done here yet.
+
+        if (chosen is CharacterManager) EnableAreas(item);
+        if (chosen.isAllowToChangeAnimation && item.TryGetComponent<Animator>(out var animator)) PlayFirstClip(animator);
+        chosen.StopLoopSound();
+        LeaveLastPlace(chosen);
+    }
+
+    /// <summary>The held press moved: the object follows, its grabbed point under the finger, kept within the background's height.</summary>
+    public void OnTouchMoved()
+    {
+        if (!selectedItem.IsAlive()) return;
+        var cam = Cam();
+        if (cam is null) return;
+        var pointer = PlatformInput.MousePosition;
+        curScreenPoint = new Vector3(pointer.X, pointer.Y, 0f);
+        curPosition = cam.ScreenToWorldPoint(curScreenPoint) + offset;
+        float c = cam.Transform.Position.Y;
+        // A negative limit (a background flipped upside down) would make the range empty: its size counts.
+        float h = Math.Abs(screenMaxHeight);
+        curPosition.Y = Math.Clamp(curPosition.Y, c - h, c + h);
+        selectedItem.Transform.Position = curPosition;
+    }
+
+    /// <summary>The press was released: a moment later the held object, if still held, is handed over and the locks come off.</summary>
+    public void OnTouchEnded()
+    {
+        pendingReleases++;
+        StartCoroutine(x());
+    }
+
+    /// <summary>The release sequence.</summary>
+    public IEnumerator x()
+    {
+        yield return new WaitForSeconds(HandOverDelay);
+        try
+        {
+            var item = selectedItem;
+            if (item is not null)
+            {
+                selectedItem = null;
+                // An object destroyed while held, or one without an interactable any more, is handed to no one.
+                if (item.IsAlive() && item.TryGetComponent<Interactable>(out var interactable)) interactable.InteractedWith();
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} in ItemMover.x on \"{ScenePath.Of(GameObject)}\" while handing an object over: {ex.Message}");
+        }
+        finally
+        {
+            if (pendingReleases > 0) pendingReleases--;
+            CameraController.stop = false;
+            stop = false;
+        }
+    }
+
+    private PlatformCamera? Cam()
+    {
+        if (!myCamera.IsAlive()) myCamera = PlatformCamera.Main;
+        return myCamera;
+    }
+
+    private Interactable? Choose(Vector2 point)
+    {
+        Physics2D.OverlapCircleAll(point, PickRadius, s_candidates, interactableLayer);
+        int best = 0;
+        Interactable? chosen = null;
+        for (int i = 0; i < s_candidates.Count; i++)
+        {
+            if (!s_candidates[i].GameObject.TryGetComponent<Interactable>(out var candidate)) continue;
+            if (!candidate.isAllowToDrag) continue;
+            int order = candidate.GetHighestSortingOrder();
+            if (order <= best) continue;
+            best = order;
+            chosen = candidate;
+        }
+        s_candidates.Clear();
+        return chosen;
+    }
+
+    private static void MoveOntoDragLayer(GameObject item)
+    {
+        item.GetComponentsInChildren(s_sprites);
+        for (int i = 0; i < s_sprites.Count; i++) s_sprites[i].SortingLayerName = DragLayer;
+        s_sprites.Clear();
+        item.GetComponentsInChildren(s_skins);
+        for (int i = 0; i < s_skins.Count; i++) s_skins[i].SortingLayerName = DragLayer;
+        s_skins.Clear();
+    }
+
+    // A character carries the areas its held things go into; they take drops again while it is moved.
+    private static void EnableAreas(GameObject item)
+    {
+        item.GetComponentsInChildren(s_areas);
+        for (int i = 0; i < s_areas.Count; i++) s_areas[i].Enabled = true;
+        s_areas.Clear();
+    }
+
+    private static void LeaveLastPlace(Interactable chosen)
+    {
+        var w = chosen.lastInteractedWithObject;
+        if (!w.IsAlive() || !w.TryGetComponent<Animator>(out var animator)) return;
+        PlayFirstClip(animator);
+        if (w.TryGetComponent<Interactable>(out var placeAsObject)) placeAsObject.isAllowToChangeAnimation = true;
+        if (w.TryGetComponent<PlacingObjectData>(out var area)) area.StopLoopSound();
+        chosen.lastInteractedWithObject = null;
+    }
+
+    // An animator without a controller or clips has no first state to go back to; it is left as it is.
+    private static void PlayFirstClip(Animator animator)
+    {
+        var clips = animator.Controller?.AnimationClips;
+        if (clips is not { Count: > 0 } || clips[0] is not { } first) return;
+        animator.Play(first.Name);
+    }
+}
