@@ -84,6 +84,14 @@ internal sealed class DragRig : IDisposable
     /// <summary>Long enough for every pending hand-over to have run.</summary>
     public void WaitPastHandOver() => Frames(8);
 
+    /// <summary>After a release: no object is held, and neither the drag nor the camera is frozen.</summary>
+    public void AssertNothingHeldAndNothingFrozen()
+    {
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(Mover.stop);
+        Assert.False(CameraController.stop);
+    }
+
     private void Finger(TouchPhase phase, Vector2 world)
     {
         _finger = world;
@@ -155,9 +163,7 @@ public class ItemMoverTests
 
         rig.Press(new Vector2(-3f, 0f));
 
-        Assert.Null(ItemMover.selectedItem);
-        Assert.False(rig.Mover.stop);
-        Assert.False(CameraController.stop);
+        rig.AssertNothingHeldAndNothingFrozen();
         Assert.Equal(new Vector3(7f, 7f, 0f), ItemMover.previousPosition);
         Assert.Equal(new Vector3(-3f, 0f, 0f), rig.Mover.location);
         Assert.Equal(0, rig.Engine.Audio.Silent!.CountPlays("tap"));
@@ -261,9 +267,7 @@ public class ItemMoverTests
         rig.WaitPastHandOver();
 
         Assert.Equal(1, item.Handed);
-        Assert.Null(ItemMover.selectedItem);
-        Assert.False(rig.Mover.stop);
-        Assert.False(CameraController.stop);
+        rig.AssertNothingHeldAndNothingFrozen();
     }
 
     [Fact]
@@ -385,9 +389,7 @@ public class ItemMoverTests
         rig.WaitPastHandOver();
 
         Assert.Equal(0, item.Handed);
-        Assert.Null(ItemMover.selectedItem);
-        Assert.False(rig.Mover.stop);
-        Assert.False(CameraController.stop);
+        rig.AssertNothingHeldAndNothingFrozen();
     }
 
     [Fact]
