@@ -344,7 +344,9 @@ internal sealed class ClipReader
     private float Time(JsonElement value, string at, float max, bool inClip = false)
     {
         if (value.ValueKind != JsonValueKind.Number) Fail(at, $"expected a number of seconds, got {Describe(value)}");
-        if (!value.TryGetDouble(out double s) || !double.IsFinite(s) || s < 0 || s > max)
+        // Compared as the float it will be kept as: a key at exactly the length (0.9) must not be refused
+        // because the length was already rounded to a float (0.8999999762).
+        if (!value.TryGetDouble(out double s) || !double.IsFinite(s) || s < 0 || (float)s > max)
         {
             Fail(at, inClip
                 ? Inv($"{value.GetRawText()} s is outside the clip, which lasts from 0 to {max} s")

@@ -155,7 +155,10 @@ public sealed class AnimationClipFileTests : IDisposable
     [InlineData("""{ "events": [ { "time": 2.5, "function": "Wave" } ], "loop": true }""", 2.5f, true)]
     [InlineData("""{ "length": 3, "tracks": [ { "property": "active", "keys": [[0, true], [0.5, false]] } ] }""", 3f, false)]
     [InlineData("""{}""", 0f, false)]
-    public void Without_a_length_a_clip_lasts_until_its_last_key_or_event(string json, float length, bool loop)
+    // A key or event at exactly a length that no float holds exactly belongs to the clip.
+    [InlineData("""{ "length": 0.9, "tracks": [ { "property": "localScale.y", "keys": [[0, 1], [0.9, 2]] } ] }""", 0.9f, false)]
+    [InlineData("""{ "length": 0.7, "loop": true, "events": [ { "time": 0.7, "function": "Wave" } ] }""", 0.7f, true)]
+    public void A_clip_lasts_its_given_length_or_else_until_its_last_key_or_event(string json, float length, bool loop)
     {
         var clip = _content.Clip(json);
         Assert.Equal(length, clip.Length);
