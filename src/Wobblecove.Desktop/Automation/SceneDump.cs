@@ -202,6 +202,19 @@ public static class SceneDump
                 w.WritePropertyName("color");
                 WriteColor(Safe(() => target.Color));
             }
+            // What a play-through most often asks of a sound or a motion: what is on and whether it runs.
+            switch (c)
+            {
+                case AudioSource source:
+                    w.WriteString("clip", Safe(() => source.Clip?.Name));
+                    w.WriteBoolean("playing", Safe(() => source.IsPlaying));
+                    w.WritePropertyName("volume");
+                    WriteValue(Safe(() => source.Volume), 0);
+                    break;
+                case Animator animator:
+                    w.WriteString("state", Safe(() => animator.CurrentStateName));
+                    break;
+            }
             WriteFields(c, null);
             w.WriteEndObject();
         }

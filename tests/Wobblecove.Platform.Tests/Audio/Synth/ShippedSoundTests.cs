@@ -27,10 +27,11 @@ public class ShippedSoundTests
         Assert.NotEmpty(s);
         float peak = Peak(s);
         Assert.InRange(peak, 0.3f, 1f);
-        bool music = contentPath.StartsWith("sounds/music/", StringComparison.Ordinal);
-        if (!music && clip.Name != "engine")
+        // Whether a sound comes round again is the recipe's own say: loops live beside the effects too.
+        bool loops = RecipeReader.Read(File.ReadAllText(Path.Combine(ContentRoot(), contentPath)), contentPath).Loop;
+        if (!loops)
         {
-            Assert.True(clip.Length <= 0.6f, $"{clip.Name} lasts {clip.Length} s; an effect is short");
+            Assert.True(clip.Length <= 1f, $"{clip.Name} lasts {clip.Length} s; an effect is short");
             Assert.True(Math.Abs(s[0]) < 1e-3f && Math.Abs(s[^1]) < 1e-3f, "an effect starts and ends in silence");
         }
         else

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Text.Json;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Desktop.Tests;
+
+/// <summary>
+/// The playroom played by script, headless on a 1920 x 1080 screen, exactly as `--script` and `--dump`
+/// run it: a child drags things about, then the dump says where each ended up and how it is drawn.
+/// On that screen the height rule gives a thing standing at world y the order 540 - 100 y.
+/// </summary>
+public sealed class SandboxPlayThroughTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-sandbox-").FullName;
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>Runs the script on the playroom and gives the dump of its last frame.</summary>
+    private Dump Play(string script, int frames)
+    {
+        var scriptFile = Path.Combine(_dir, "script.txt");
+        var dumpFile = Path.Combine(_dir, "dump.json");
+        File.WriteAllText(scriptFile, script);
+        int code = Program.Main(["--headless", "--scene", "Sandbox", "--script", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dumpFile, "--data-dir", _dir]);
+        Assert.Equal(0, code);
+        return new Dump(JsonDocument.Parse(File.ReadAllText(dumpFile)), File.ReadAllText(Path.Combine(_dir, "log.txt")));
+    }
+
+    // Pans the view to its left end: the finger travels 1500 px (13.9 units) to the right over bare wall.
+    private const string PanLeft = "10 drag 200 900 1700 900 10\n";
+    // Pans the view to its right end.
+    private const string PanRight = "10 drag 1700 900 200 900 10\n";
+
+    [Fact]
+    public void A_cupcake_from_the_shelf_glides_onto_the_nearest_spot_of_the_table_and_is_drawn_just_above_it()
+    {
+        // Picked 0.3 above its feet, let go so that its feet are at (5.7, -0.6): the middle spot is nearest.
+        var dump = Play("20 drag 0.2 0.9 5.7 -0.3 20 world\n", frames: 90);
+
+        var cupcake = dump.Find("Cupcake");
+        Assert.Equal("Play table/Spot2", cupcake.Parent);
+        AssertAt(5.6, -0.9, cupcake);
+        // The table sorts itself by its height as the scene opens: 540 + 270.
+        Assert.Equal(810, dump.Object("Play table").Orders[0]);
+        Assert.All(cupcake.Layers, layer => Assert.Equal("Default", layer));
+        Assert.Equal(811, cupcake.Orders.Min());
+        Assert.Contains("Object is dragged inside an area", dump.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void While_held_a_thing_is_drawn_on_the_drag_layer_and_follows_the_finger_keeping_its_grab_point()
+    {
+        // Held, not yet let go: the dump is taken while the finger still rests at the end of the move.
+        var dump = Play("20 press 0.2 0.9 world\n21 move 2.2 -1.1 world\n", frames: 23);
+
+        var cupcake = dump.Find("Cupcake");
+        Assert.Null(cupcake.Parent);
+        AssertAt(2.2, -1.4, cupcake);
+        Assert.All(cupcake.Layers, layer => Assert.Equal("Drag_Layer", layer));
+    }
+
+    [Fact]
+    public void The_full_bookshelf_lets_a_fourth_book_fall_to_the_floor_until_a_book_is_taken_out()
+    {
+        var dump = Play(
+            PanLeft +
+            // The star book from the floor onto the full shelf: it falls to the floor below instead.
+            "40 drag -12.3 -3.8 -14.2 1.7 20 world\n" +
+            // The moon book off the shelf onto the floor, then the star book again: now it finds the free slot.
+            "120 drag -14.0 1.1 -10.5 -3.5 20 world\n" +
+            "200 drag -14.2 -2.1 -13.8 1.7 20 world\n",
+            frames: 280);
+
+        Assert.Equal("Bookshelf/Slot2", dump.Find("Star book").Parent);
+        AssertAt(-14.0, 0.6, dump.Find("Star book"));
+        Assert.Equal(101, dump.Find("Star book").Orders.Min());
+        var moon = dump.Find("Moon book");
+        Assert.Null(moon.Parent);
+        AssertAt(-10.5, -4.0, moon);
+        Assert.Equal(940, moon.Orders.Min());
+    }
+
+    [Fact]
+    public void A_book_let_go_over_the_full_shelf_lands_on_the_floor_line_and_then_sorts_by_height()
+    {
+        var dump = Play(PanLeft + "40 drag -12.3 -3.8 -14.2 1.7 20 world\n", frames: 120);
+
+        var star = dump.Find("Star book");
+        Assert.Null(star.Parent);
+        // It fell straight down onto the floor's line (y -2.6), keeping its x.
+        AssertAt(-14.2, -2.6, star);
+        Assert.Equal(800, star.Orders.Min());
+        Assert.All(star.Layers, layer => Assert.Equal("Default", layer));
+        Assert.Contains("We raycasted and get an area with points or nor..", dump.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_block_let_go_on_the_wall_above_the_chest_drops_into_the_chest_between_its_back_and_its_front()
+    {
+        var dump = Play("20 drag -2.9 -1.8 -5.5 2.4 20 world\n", frames: 90);
+
+        var block = dump.Find("Heart block");
+        // The ray down finds the chest; of its spots the one nearest the drop, the third, takes it.
+        Assert.Equal("Toy chest/Spot3", block.Parent);
+        AssertAt(-5.28, -1.3, block);
+        var chest = dump.Object("Toy chest");
+        Assert.Equal(790, chest.Orders[0]);
+        Assert.Equal(791, block.Orders.Min());
+        Assert.Equal(792, dump.Object("Toy chest/Front").Orders[0]);
+    }
+
+    [Fact]
+    public void A_teapot_let_go_on_the_wall_above_the_rug_slides_down_onto_the_rug()
+    {
+        var dump = Play("20 drag -2.6 1.2 3.2 1.6 20 world\n", frames: 100);
+
+        var teapot = dump.Find("Teapot");
+        Assert.Equal("Rug", teapot.Parent);
+        // It slides straight down to the rug's own height, at depth 0.
+        AssertAt(3.2, -3.9, teapot);
+        Assert.Equal(931, teapot.Orders.Min());
+    }
+
+    [Fact]
+    public void Things_let_go_on_the_floor_stay_there_and_the_lower_one_is_drawn_in_front()
+    {
+        var dump = Play(
+            "20 drag -1.6 -4.1 1.0 -2.4 20 world\n" +   // the ball, up to the back of the floor
+            "70 drag -2.9 -1.8 1.2 -4.6 20 world\n",    // the heart block, to the front
+            frames: 130);
+
+        var ball = dump.Find("Ball");
+        var block = dump.Find("Heart block");
+        Assert.Null(ball.Parent);
+        Assert.Null(block.Parent);
+        Assert.True(block.Orders.Min() > ball.Orders.Max(), "the lower thing is drawn in front");
+    }
+
+    [Fact]
+    public void A_toy_put_in_the_magic_hat_vanishes_into_it_with_a_poof_and_comes_back_where_it_started()
+    {
+        var start = Play(PanLeft, frames: 30).Find("Star block");
+        // Into the hat's mouth; a few frames later it is shrinking and the hat is doing its trick.
+        var during = Play(PanLeft + "40 drag -14.8 -3.8 -8.8 0.2 20 world\n", frames: 70);
+        Assert.Equal("Magic hat/Mouth", during.Find("Star block").Parent);
+        Assert.Equal("hat_poof", during.Object("Magic hat").Component("Animator").GetProperty("state").GetString());
+        Assert.True(during.Find("Star block").Scale < 1);
+
+        var after = Play(PanLeft + "40 drag -14.8 -3.8 -8.8 0.2 20 world\n", frames: 120);
+        var block = after.Find("Star block");
+        Assert.Null(block.Parent);
+        AssertAt(start.X, start.Y, block);
+        Assert.Equal(1, block.Scale, 3);
+        Assert.Equal(start.Orders, block.Orders);
+    }
+
+    [Fact]
+    public void A_record_on_the_platter_plays_its_own_show_and_a_groove_until_it_is_lifted_off()
+    {
+        var playing = Play(PanRight + "40 drag 15.2 1.4 12.4 0.6 20 world\n", frames: 130);
+
+        var record = playing.Find("Sun record");
+        Assert.Equal("Jukebox/Platter/Spot", record.Parent);
+        // It sits exactly on its spot at once and turns with the platter.
+        AssertAt(0, 0, record, local: true);
+        var jukebox = playing.Object("Jukebox");
+        Assert.Equal("jukebox_spin", jukebox.Component("Animator").GetProperty("state").GetString());
+        Assert.True(playing.Object("Jukebox/Notes/Note1").Active);
+        var groove = jukebox.Component("AudioSource");
+        Assert.True(groove.GetProperty("playing").GetBoolean());
+        Assert.StartsWith("groove_", groove.GetProperty("clip").GetString(), StringComparison.Ordinal);
+
+        // Lifted off and put on the floor: the jukebox goes back to rest and falls silent.
+        var lifted = Play(PanRight + "40 drag 15.2 1.4 12.4 0.6 20 world\n" + "130 drag 12.4 0.6 10.6 -3.4 20 world\n", frames: 200);
+        var rest = lifted.Object("Jukebox");
+        Assert.Equal("jukebox_idle", rest.Component("Animator").GetProperty("state").GetString());
+        Assert.False(lifted.Object("Jukebox/Notes/Note1").Active);
+        Assert.False(rest.Component("AudioSource").GetProperty("playing").GetBoolean());
+        Assert.Null(lifted.Find("Sun record").Parent);
+    }
+
+    [Fact]
+    public void The_music_box_plays_its_tune_on_the_table_and_stops_when_picked_up()
+    {
+        var onTable = Play("20 drag 8.1 -3.0 7.0 -0.6 20 world\n", frames: 90);
+        var box = onTable.Find("Music box");
+        Assert.Equal("Play table/Spot3", box.Parent);
+        var tune = box.Component("AudioSource");
+        Assert.True(tune.GetProperty("playing").GetBoolean());
+        Assert.Equal("music_box_loop", tune.GetProperty("clip").GetString());
+
+        var lifted = Play("20 drag 8.1 -3.0 7.0 -0.6 20 world\n" + "90 press 7.05 -0.5 world\n", frames: 95);
+        Assert.False(lifted.Find("Music box").Component("AudioSource").GetProperty("playing").GetBoolean());
+    }
+
+    [Fact]
+    public void A_thing_let_go_where_nothing_can_take_it_goes_back_where_it_started()
+    {
+        // Past the left end of the room there is neither a place nor floor below: straight home.
+        var start = Play(PanLeft, frames: 30).Find("Heart block");
+        var dump = Play(PanLeft + "40 press -2.9 -1.8 world\n41 move -21.5 3.0 world\n70 release\n", frames: 100);
+
+        var block = dump.Find("Heart block");
+        Assert.Null(block.Parent);
+        AssertAt(start.X, start.Y, block);
+        Assert.Equal(start.Orders, block.Orders);
+    }
+
+    [Fact]
+    public void Dragging_the_bare_wall_pans_the_view_to_the_end_of_the_room_and_no_further()
+    {
+        var dump = Play(PanLeft, frames: 30);
+        // The room is 40 wide and the view 17.78: the camera stops 8.89 in from the left edge.
+        Assert.Equal(-11.1111, dump.Object("Main Camera").X, 3);
+    }
+
+    private static void AssertAt(double x, double y, DumpObject o, bool local = false)
+    {
+        Assert.Equal(x, local ? o.LocalX : o.X, 2);
+        Assert.Equal(y, local ? o.LocalY : o.Y, 2);
+    }
+
+    private sealed record Dump(JsonDocument Json, string Log)
+    {
+        public DumpObject Object(string path)
+        {
+            foreach (var o in Json.RootElement.GetProperty("objects").EnumerateArray())
+                if (o.GetProperty("path").GetString() == path) return new DumpObject(o);
+            throw new KeyNotFoundException($"no object at \"{path}\"");
+        }
+
+        /// <summary>The one object of this name, wherever it hangs now.</summary>
+        public DumpObject Find(string name)
+        {
+            var found = Json.RootElement.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() == name).ToList();
+            Assert.Single(found);
+            return new DumpObject(found[0]);
+        }
+    }
+
+    private sealed record DumpObject(JsonElement E)
+    {
+        public string? Parent => E.GetProperty("parent").ValueKind == JsonValueKind.Null ? null : E.GetProperty("parent").GetString();
+        public double X => E.GetProperty("position").GetProperty("x").GetDouble();
+        public double Y => E.GetProperty("position").GetProperty("y").GetDouble();
+        public double LocalX => E.GetProperty("localPosition").GetProperty("x").GetDouble();
+        public double LocalY => E.GetProperty("localPosition").GetProperty("y").GetDouble();
+        public double Scale => E.GetProperty("localScale").GetProperty("x").GetDouble();
+        public bool Active => E.GetProperty("activeSelf").GetBoolean();
+
+        /// <summary>The orders of the object's own renderers and of all below it, as the dump lists them.</summary>
+        public int[] Orders => Renderers.Select(r => r.GetProperty("sortingOrder").GetInt32()).ToArray();
+
+        public string[] Layers => Renderers.Select(r => r.GetProperty("sortingLayer").GetString()!).ToArray();
+
+        private IEnumerable<JsonElement> Renderers => E.GetProperty("renderers").EnumerateArray();
+
+        public JsonElement Component(string type) =>
+            E.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == type);
+    }
+}
