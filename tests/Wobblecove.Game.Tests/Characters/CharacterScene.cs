@@ -144,6 +144,55 @@ internal sealed class CharacterScene : IDisposable
         item.InteractedWith();
     }
 
+    /// <summary>The folded looks, one unit by half a unit, by garment index.</summary>
+    public static readonly Sprite[] Folded = Looks("folded", 100f, 50f);
+
+    /// <summary>The unfolded looks, 1.2 by 1.5 units, by garment index.</summary>
+    public static readonly Sprite[] Unfolded = Looks("unfolded", 120f, 150f);
+
+    private static Sprite[] Looks(string kind, float width, float height)
+    {
+        var looks = new Sprite[14];
+        for (int i = 0; i < looks.Length; i++) looks[i] = new Sprite($"{kind}{i}.svg", new Vector2(width, height));
+        return looks;
+    }
+
+    /// <summary>
+    /// A clothing item lying folded at <paramref name="at"/> (order 20) with a box collider that fits
+    /// its picture and, when asked, a hidden sticker layer (order 21) as its first child.
+    /// </summary>
+    public static ClothAttacherObjects Cloth(string name, string tag, int index, Vector3 at, bool sticker = true, bool box = true, GameObject? parent = null)
+    {
+        var go = Object(name, at, parent);
+        go.Tag = tag;
+        var picture = go.AddComponent<SpriteRenderer>();
+        picture.SortingOrder = 20;
+        picture.Sprite = Folded[(uint)index < (uint)Folded.Length ? index : 0];
+        if (box) go.AddComponent<BoxCollider2D>();
+        else go.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        if (sticker)
+        {
+            var layer = Object($"{name}-sticker", parent: go);
+            layer.AddComponent<SpriteRenderer>().SortingOrder = 21;
+            layer.SetActive(false);
+        }
+        var item = go.AddComponent<ClothAttacherObjects>();
+        item.arrayOfFoldedTextures = [.. Folded];
+        item.arrayofUnFoldedTexture = [.. Unfolded];
+        item.currentIndexHolding = index;
+        item.targetObjectTag = "Character";
+        return item;
+    }
+
+    /// <summary>The item as it is while held: unfolded, its collider fitted to that, its sticker shown.</summary>
+    public void Unfold(ClothAttacherObjects item)
+    {
+        item.ShowUnfolded();
+        item.ReplaceBoxCollider();
+        if (item.Transform.ChildCount > 0) item.Transform.GetChild(0).GameObject.SetActive(true);
+        Engine.Step();
+    }
+
     public static int HeightOrder(float y) => (int)MathF.Abs(540f - MathF.Truncate(100f * y));
 
     public static void AssertNear(Vector3 expected, Vector3 actual)
