@@ -10,9 +10,9 @@ namespace Wobblecove.Game.Characters;
 /// The height rule lifts a character above the characters it stands by.
 /// </summary>
 /// <remarks>
-/// A character is put down its own way: it also takes areas that are switched off (a seat whose
-/// character-carried hand areas the bar turned off still seats it), it keeps its turn, it dances where a
-/// dance floor has it, and one that finds no place goes back to the bar or to where it was picked up.
+/// A character is put down its own way: it also takes areas that are switched off, it keeps its turn,
+/// it is drawn by where it stands on a dance floor, and one that finds no place goes back to the bar or
+/// to where it was picked up.
 /// </remarks>
 public class CharacterManager : Interactable
 {
@@ -25,6 +25,9 @@ public class CharacterManager : Interactable
 
     /// <summary>A pick-up this low on the screen was a pick-up out of the bar.</summary>
     public const float BarPickUpHeight = -3.5f;
+
+    // The scale of a character in the scene when no bar says otherwise.
+    private const float DefaultScalingUpFactor = 0.7f;
 
     /// <summary>The shirt variants drawn on this character; one is shown at a time.</summary>
     public GameObject?[] arrayOfShirts = [];
@@ -318,9 +321,6 @@ public class CharacterManager : Interactable
         float f = bar.IsAlive() ? bar.CharacterScalingUpFactor : DefaultScalingUpFactor;
         Transform.LocalScale = new Vector3(f, f, 1f);
     }
-
-    // The scale of a character in the scene when no bar says otherwise.
-    private const float DefaultScalingUpFactor = 0.7f;
 
     private Transform? StandingPoint(CharacterBarController? bar)
     {
