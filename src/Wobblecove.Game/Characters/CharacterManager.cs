@@ -1,3 +1,5 @@
+using System.Numerics;
+using Wobblecove.Game.Input;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Platform;
 
@@ -7,8 +9,26 @@ namespace Wobblecove.Game.Characters;
 /// A draggable person: its garment variants, its two hands, and how it is put down and put back.
 /// The height rule lifts a character above the characters it stands by.
 /// </summary>
+/// <remarks>
+/// A character is put down its own way: it also takes areas that are switched off, it keeps its turn,
+/// it is drawn by where it stands on a dance floor, and one that finds no place goes back to the bar or
+/// to where it was picked up.
+/// </remarks>
 public class CharacterManager : Interactable
 {
+    public const string CharacterTag = "Character";
+    public const string DanceFloorTag = "DanceFloor";
+    public const string CharacterLayer = "Character_Layer";
+
+    /// <summary>How far around the character a drop looks for a place, in world units.</summary>
+    public const float DropRadius = 0.15f;
+
+    /// <summary>A pick-up this low on the screen was a pick-up out of the bar.</summary>
+    public const float BarPickUpHeight = -3.5f;
+
+    // The scale of a character in the scene when no bar says otherwise.
+    private const float DefaultScalingUpFactor = 0.7f;
+
     /// <summary>The shirt variants drawn on this character; one is shown at a time.</summary>
     public GameObject?[] arrayOfShirts = [];
 
@@ -32,4 +52,312 @@ public class CharacterManager : Interactable
 
     /// <summary>Entry 0 the left hand, entry 1 the right hand.</summary>
     public Transform?[] arrayOfHands = new Transform?[2];
+
+    // Set while a put-back runs the drop once more, so that a second miss does not go round again.
+    private bool stopRecursion;
+
+    // One arm is moved in front of or behind the body per animation; the animation lets go with its reset event.
+    private bool stopAnimationEvent;
+
+    // All game code runs on the main thread; a drop ends as soon as it acts on a match, and the one
+    // call back into a drop (the put-back) happens after these have been let go.
+    private static readonly List<Collider2D> s_around = [];
+    private static readonly List<RaycastHit2D> s_below = [];
+    private static readonly List<Transform> s_parts = [];
+
+    /// <summary>The base set-up, then the hands when asked to find them, then the garments worn as the scene shows them.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        if (AutoGetParts) FindHands();
+        GetActiveShirtNumber();
+        GetActivePentNumber();
+        GetActiveShoesNumber();
+    }
+
+    private void FindHands()
+    {
+        if (arrayOfHands.Length < 2) Array.Resize(ref arrayOfHands, 2);
+        GameObject.GetComponentsInChildren(s_parts);
+        try
+        {
+            foreach (var part in s_parts)
+            {
+                int entry = part.GameObject.Name switch
+                {
+                    "LeftArm_3" => 0,
+                    "RightArm_3" => 1,
+                    _ => -1,
+                };
+                if (entry < 0) continue;
+                if (part.ChildCount == 0)
+                {
+                    Log.Error($"\"{ScenePath.Of(part.GameObject)}\" holds no hand: character \"{ScenePath.Of(GameObject)}\" keeps the hand it had");
+                    continue;
+                }
+                arrayOfHands[entry] = part.GetChild(0);
+            }
+        }
+        finally
+        {
+            s_parts.Clear();
+        }
+    }
+
+    /// <summary>Takes as worn the shirt variant the scene shows; with several shown the last one counts, with none the number stays.</summary>
+    public void GetActiveShirtNumber() => currentShirtNumber = ActiveIndex(arrayOfShirts, currentShirtNumber);
+
+    /// <summary>As <see cref="GetActiveShirtNumber"/>, for the trousers.</summary>
+    public void GetActivePentNumber() => currentPentNumber = ActiveIndex(arrayOfPents, currentPentNumber);
+
+    /// <summary>As <see cref="GetActiveShirtNumber"/>, for the shoes.</summary>
+    public void GetActiveShoesNumber() => currentShoesNumber = ActiveIndex(arrayOfShoes, currentShoesNumber);
+
+    private static int ActiveIndex(GameObject?[] variants, int current)
+    {
+        for (int i = 0; i < variants.Length; i++)
+        {
+            if (variants[i].IsAlive() && variants[i]!.ActiveSelf) current = i;
+        }
+        return current;
+    }
+
+    /// <summary>Shows shirt variant <paramref name="index"/> alone. The caller keeps <see cref="currentShirtNumber"/>.</summary>
+    public void ChangeMyShirtTo(int index) => ShowOnly(arrayOfShirts, index, "shirt");
+
+    /// <summary>Shows trousers variant <paramref name="index"/> alone. The caller keeps <see cref="currentPentNumber"/>.</summary>
+    public void ChangeMyPentTo(int index) => ShowOnly(arrayOfPents, index, "trousers");
+
+    /// <summary>Shows shoes variant <paramref name="index"/> alone. The caller keeps <see cref="currentShoesNumber"/>.</summary>
+    public void ChangeMyShoesTo(int index) => ShowOnly(arrayOfShoes, index, "shoes");
+
+    /// <summary>Whether <paramref name="index"/> names a garment variant that exists.</summary>
+    public static bool HasVariant(GameObject?[] variants, int index)
+        => (uint)index < (uint)variants.Length && variants[index].IsAlive();
+
+    private void ShowOnly(GameObject?[] variants, int index, string kind)
+    {
+        // Taking everything off for a garment that is not there would leave the child with a bare character.
+        if (!HasVariant(variants, index))
+        {
+            Log.Error($"character \"{ScenePath.Of(GameObject)}\" has no {kind} variant {index} of {variants.Length}: it keeps what it wears");
+            return;
+        }
+        foreach (var variant in variants)
+        {
+            if (variant.IsAlive()) variant.SetActive(false);
+        }
+        variants[index]!.SetActive(true);
+    }
+
+    /// <summary>
+    /// The character is let go: into an allowed area around it, else it stands on ground around it, else
+    /// into an allowed area straight below, else it falls onto ground below, else it is put back.
+    /// </summary>
+    public override void InteractedWith()
+    {
+        ShowHands();
+        var ownArea = GetComponent<PlacingObjectData>();
+        if (ownArea is not null) ownArea.Enabled = true;
+        if (!isAllowToChangeAnimation)
+        {
+            DetectNearestGround(true);
+            return;
+        }
+
+        var position = Transform.Position;
+        var origin = new Vector2(position.X, position.Y);
+        bool groundAround = false;
+        PlacingObjectData? taken = null;
+        Physics2D.OverlapCircleAll(origin, DropRadius, s_around);
+        try
+        {
+            for (int c = 0; c < s_around.Count && taken is null; c++)
+            {
+                taken = TryTake(s_around[c], "Object is dragged inside an area", below: false, ref groundAround);
+            }
+        }
+        finally
+        {
+            s_around.Clear();
+        }
+        if (taken is null && groundAround)
+        {
+            ChangeMySortingOrder();
+            return;
+        }
+
+        bool groundBelow = false;
+        if (taken is null)
+        {
+            Physics2D.RaycastAll(origin, -Vector2.UnitY, s_below);
+            try
+            {
+                for (int h = 0; h < s_below.Count && taken is null; h++)
+                {
+                    taken = TryTake(s_below[h].Collider!, "We raycasted and get an area with points or nor..", below: true, ref groundBelow);
+                }
+            }
+            finally
+            {
+                s_below.Clear();
+            }
+        }
+        if (taken is null)
+        {
+            if (groundBelow) DetectNearestGround(false);
+            else ResetMyCharacter();
+            return;
+        }
+
+        if (taken.clipToPlay is not null && TryGetComponent<Animator>(out var animator)) animator.Play(taken.clipToPlay.Name);
+        lastInteractedWithObject = taken.GameObject;
+    }
+
+    // Both hands come back whenever the character is put down (the bar hides them).
+    private void ShowHands()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var hand = i < arrayOfHands.Length ? arrayOfHands[i] : null;
+            if (hand.IsAlive()) hand.GameObject.SetActive(true);
+            else Log.Error($"character \"{ScenePath.Of(GameObject)}\" has no {(i == 0 ? "left" : "right")} hand to show");
+        }
+    }
+
+    /// <summary>
+    /// The area of <paramref name="collider"/> takes the character when it is one of the allowed ones and
+    /// has room; switched-off areas take it too. A collider without an area only tells whether it is ground.
+    /// </summary>
+    private PlacingObjectData? TryTake(Collider2D collider, string line, bool below, ref bool ground)
+    {
+        var area = collider.GetComponent<PlacingObjectData>();
+        if (area is null)
+        {
+            if (collider.CompareTag(GroundTag)) ground = true;
+            return null;
+        }
+        for (int k = 0; k < arrayOfAreasToCollideWith.Count; k++)
+        {
+            if (!ReferenceEquals(arrayOfAreasToCollideWith[k], collider)) continue;
+            Log.Info(line);
+            if (area.arrayOfPoints.Count > 0)
+            {
+                int d = FindNearestAvailableChildPointInArea(k);
+                if (d < 0) continue;
+                PutOnPoint(area, area.arrayOfPoints[d]);
+            }
+            else
+            {
+                PutOnSurface(area);
+                // Slides straight down to the height of the area's origin.
+                if (below) Transform.TweenMove(new Vector3(Transform.Position.X, collider.Transform.Position.Y, 0f), FallSeconds);
+            }
+            return area;
+        }
+        return null;
+    }
+
+    private void PutOnPoint(PlacingObjectData area, Transform point)
+    {
+        PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+        Transform.SetParent(point, keepWorld: true);
+        Transform.LocalScale = originalScale;
+        ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
+        Transform.TweenMove(point.Position, PointMoveSeconds);
+    }
+
+    private void PutOnSurface(PlacingObjectData area)
+    {
+        Transform.SetParent(area.Transform, keepWorld: true);
+        Transform.LocalScale = originalScale;
+        if (area.CompareTag(DanceFloorTag))
+        {
+            // Dancers mingle: they are drawn by where they stand, not all at the floor's one order.
+            Log.Info("danceFloor");
+            ChangeMySortingOrder();
+        }
+        else
+        {
+            ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
+        }
+    }
+
+    /// <summary>
+    /// Puts back a character that found no place: one picked out of the bar goes to the bar's nearest free
+    /// standing point; one picked up in the scene goes back to where it was picked up and is put down once
+    /// more there, and stays there if that finds nothing either.
+    /// </summary>
+    public void ResetMyCharacter()
+    {
+        Log.Info("Resetting the Character Position.");
+        Transform.Rotation = originalRotation;
+        var bar = CharacterBarController.instance;
+        if (ItemMover.previousPosition.Y <= BarPickUpHeight)
+        {
+            var point = StandingPoint(bar);
+            if (point is null) return;
+            Transform.SetParent(point, keepWorld: true);
+            Transform.LocalPosition = Vector3.Zero;
+            ChangeMySortingOrderAccordingToPlace(initSortingOrder, CharacterLayer);
+        }
+        else
+        {
+            Transform.SetParent(null, keepWorld: true);
+            Transform.Position = ItemMover.previousPosition;
+            try
+            {
+                if (!stopRecursion)
+                {
+                    stopRecursion = true;
+                    InteractedWith();
+                }
+            }
+            finally
+            {
+                stopRecursion = false;
+            }
+        }
+        float f = bar.IsAlive() ? bar.CharacterScalingUpFactor : DefaultScalingUpFactor;
+        Transform.LocalScale = new Vector3(f, f, 1f);
+    }
+
+    private Transform? StandingPoint(CharacterBarController? bar)
+    {
+        if (!bar.IsAlive())
+        {
+            Log.Error($"character \"{ScenePath.Of(GameObject)}\" found no character bar to go back to: it stays where it was let go");
+            return null;
+        }
+        int index = bar.FindTheNearestChild_WithoutParent(Transform);
+        var points = bar.arrayOfStandingPoints;
+        if ((uint)index >= (uint)points.Length || !points[index].IsAlive())
+        {
+            Log.Error($"character \"{ScenePath.Of(GameObject)}\" found no standing point {index} of {points.Length} in the bar: it stays where it was let go");
+            return null;
+        }
+        return points[index];
+    }
+
+    /// <summary>Animation event: the left arm in front of the body for 1, behind it for anything else.</summary>
+    public void ChangeLeftHandSorting(int orderNumber) => SortArm("LeftArm_2", orderNumber);
+
+    /// <summary>Animation event: the right arm in front of the body for 1, behind it for anything else.</summary>
+    public void ChangeRightHandSorting(int orderNumber) => SortArm("RightArm_2", orderNumber);
+
+    /// <summary>Animation event: the next hand-sorting event acts again.</summary>
+    public void ResetMyAnimatorEventValues() => stopAnimationEvent = false;
+
+    private void SortArm(string armName, int orderNumber)
+    {
+        if (stopAnimationEvent) return;
+        var arm = Transform.Find("SpriteMeshes")?.Find(armName)?.GameObject.GetComponent<SpriteSkin>();
+        if (arm is null)
+        {
+            Log.Error($"character \"{ScenePath.Of(GameObject)}\" has no arm mesh \"SpriteMeshes/{armName}\" to sort");
+            return;
+        }
+        stopAnimationEvent = true;
+        arm.SortingOrder = orderNumber == 1 ? GetHighestSortingOrder() + 1 : GetLowesetSortingOrder() - 1;
+    }
 }

@@ -120,8 +120,15 @@ public class ItemMover : Behaviour
         var pointer = PlatformInput.MousePosition;
         offset = t.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0f));
 
-        // Clothing items show their unfolded picture while held; that comes with the clothing and is not
-        // done here yet.
+        // Clothing items show their unfolded picture while held, with a collider that fits it, and the
+        // sticker of a sticker shirt (hidden while the shirt lay folded, so step 12 left it alone).
+        if (chosen is ClothAttacherObjects cloth)
+        {
+            cloth.ShowUnfolded();
+            Log.Info("OnTouchBegin Cloth");
+            cloth.ReplaceBoxCollider();
+            cloth.ShowStickerForDrag(DragLayer);
+        }
 
         if (chosen is CharacterManager) EnableAreas(item);
         if (chosen.isAllowToChangeAnimation && item.TryGetComponent<Animator>(out var animator)) PlayFirstClip(animator);
