@@ -1,22 +1,28 @@
 using System.Globalization;
 using SkiaSharp;
 using Wobblecove.Desktop;
+using Wobblecove.Platform;
 
 namespace Wobblecove.ArtPreview;
 
 /// <summary>
 /// Renders SVG art to PNG with the game's own rasterizer, so what is looked at is what the window will
-/// draw: one file at a scale, or a contact sheet of every SVG under a folder.
+/// draw: one file at a scale, or a contact sheet of every SVG under a folder. A template is drawn with
+/// the arguments after '?' in its path ("body.svg?skin=#8d5524"), else with its defaults.
 /// </summary>
 internal static class Program
 {
     private const string Usage =
         """
         usage:
-          ArtPreview IN.svg OUT.png [SCALE] [--crop X,Y,W,H]
+          ArtPreview IN.svg[?NAME=VALUE&...] OUT.png [SCALE] [--crop X,Y,W,H]
                                                        one picture, SCALE output pixels per SVG pixel (default 1),
-                                                       optionally only the part X,Y,W,H (SVG px, from the top left)
-          ArtPreview --sheet FOLDER OUT.png [TILE]     every SVG under FOLDER on one sheet, TILE px squares (default 256)
+                                                       optionally only the part X,Y,W,H (SVG px, from the top left);
+                                                       a template takes its arguments after '?' (quote the path in a
+                                                       shell) and its defaults for the rest; IN may also be a content
+                                                       path such as art/characters/child.svg
+          ArtPreview --sheet FOLDER OUT.png [TILE]     every SVG under FOLDER on one sheet, TILE px squares (default 256),
+                                                       templates with their defaults
         """;
 
     public static int Main(string[] args)
@@ -45,7 +51,7 @@ internal static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or ContentException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;
@@ -74,7 +80,7 @@ internal static class Program
 
     private static int Single(string input, string output, float scale, SKRect? crop)
     {
-        var picture = SvgRasterizer.Rasterize(input, scale);
+        var picture = SvgRasterizer.RasterizeText(Load(input).Text, input, scale);
         using var image = ToImage(picture);
         if (crop is { } c)
         {
@@ -121,17 +127,54 @@ internal static class Program
             int y = gap + i / columns * (tile + gap);
             DrawChecker(canvas, x, y, tile, light, dark);
 
-            var size = Wobblecove.Platform.SvgMetadata.Read(files[i]).Size;
+            var (text, template) = Load(files[i]);
+            var size = SvgMetadata.ReadText(text, files[i]).Size;
             float fit = (tile - 8) / MathF.Max(size.X, size.Y);
-            var picture = SvgRasterizer.Rasterize(files[i], fit);
+            var picture = SvgRasterizer.RasterizeText(text, files[i], fit);
             using var image = ToImage(picture);
             canvas.DrawImage(image, x + (tile - picture.Width) / 2, y + (tile - picture.Height) / 2, SKSamplingOptions.Default);
-            Console.WriteLine($"{i + 1,3} (row {i / columns + 1}, column {i % columns + 1}): {Path.GetRelativePath(folder, files[i])}  {size.X} x {size.Y}");
+            Console.WriteLine($"{i + 1,3} (row {i / columns + 1}, column {i % columns + 1}): {Path.GetRelativePath(folder, files[i])}  {size.X} x {size.Y}{(template is null ? "" : $"  (template: {string.Join(", ", template.Names)})")}");
         }
         using var sheet = surface.Snapshot();
         WritePng(sheet, output);
         Console.WriteLine($"{files.Length} pictures -> {output} ({sheetWidth} x {sheetHeight} px)");
         return 0;
+    }
+
+    /// <summary>
+    /// The SVG text of a picture named on the command line, a template filled in with the arguments after
+    /// '?' (its defaults for the rest). A name that is no file but a path under the game's content folder
+    /// is read from there, as the game reads it.
+    /// </summary>
+    private static (string Text, SvgTemplate? Template) Load(string input)
+    {
+        var file = SvgTemplate.FileOf(input);
+        if (!File.Exists(file) && !Path.IsPathRooted(file) && FindContent() is { } content && File.Exists(content.FullPath(file)))
+        {
+            file = content.FullPath(file);
+        }
+        if (!File.Exists(file)) throw new FileNotFoundException($"there is no picture \"{file}\"");
+        var text = File.ReadAllText(file);
+        var template = SvgTemplate.Parse(text, input);
+        var arguments = SvgTemplate.ArgumentsOf(input, input);
+        if (template is null)
+        {
+            if (arguments.Count > 0) throw new InvalidDataException($"{input}: the picture takes no arguments, for its <svg> element declares no {SvgTemplate.ParametersAttribute}");
+            return (text, null);
+        }
+        return (template.Fill(template.ValuesFor(arguments, input)), template);
+    }
+
+    private static ContentLibrary? FindContent()
+    {
+        try
+        {
+            return new ContentLibrary(ContentLibrary.FindRoot());
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     private static void DrawChecker(SKCanvas canvas, int x, int y, int tile, SKPaint light, SKPaint dark)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text;
 using SkiaSharp;
 using Svg;
 using Svg.Model;
@@ -75,6 +76,14 @@ public static class SvgRasterizer
         using var copy = new MemoryStream();
         svg.CopyTo(copy);
         return Rasterize(copy.ToArray(), nameForErrors, scale);
+    }
+
+    /// <summary>A picture held as text (a template with its values filled in); <paramref name="nameForErrors"/> names it in errors.</summary>
+    public static RasterizedSvg RasterizeText(string svg, string nameForErrors, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        CheckScale(scale);
+        return Rasterize(Encoding.UTF8.GetBytes(svg), nameForErrors, scale);
     }
 
     /// <summary>The pixel size a picture of this SVG size gets at this scale, the size cap applied.</summary>

@@ -6,7 +6,8 @@ namespace Wobblecove.Desktop;
 /// <summary>
 /// The pictures on the graphics card: each SVG rasterized at the size it is drawn on screen (so art stays
 /// crisp in a small window and in a full-screen one), in steps of about a fifth so that a slow zoom or a
-/// resize does not rasterize every frame. Textures not drawn for a while are given back.
+/// resize does not rasterize every frame. Textures not drawn for a while are given back. Pictures are
+/// keyed by the sprite's path, which for a template's variant is its one canonical path with arguments.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -88,9 +89,11 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            return SvgRasterizer.Rasterize(_content.FullPath(sprite.Path), scale);
+            // The library fills a template in once and keeps the text, so every scale step of a variant
+            // draws the same text without doing it again.
+            return SvgRasterizer.RasterizeText(_content.PictureText(sprite.Path), sprite.Path, scale);
         }
-        catch (Exception ex) when (ex is ContentException or IOException or InvalidDataException or InvalidOperationException)
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
             Log.Error($"the picture \"{sprite.Path}\" cannot be drawn: {ex.Message}");
             return null;

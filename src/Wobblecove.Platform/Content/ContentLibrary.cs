@@ -12,6 +12,13 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
 
+    // Templates by file and filled-in texts by canonical path. The window's workers ask for texts while
+    // the game thread makes sprites, so these two are shared under a lock; everything else is the game
+    // thread's alone.
+    private readonly Lock _pictureLock = new();
+    private readonly Dictionary<string, SvgTemplate?> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _filled = new(StringComparer.Ordinal);
+
     public ContentLibrary(string root)
     {
         Root = Path.GetFullPath(root);
@@ -50,24 +57,117 @@ public sealed class ContentLibrary
         return full;
     }
 
-    /// <summary>The picture at this content path (an SVG file), its size read from the file.</summary>
+    /// <summary>
+    /// The picture at this content path (an SVG file), its size read from the file. A template's path may
+    /// carry arguments, "art/characters/body.svg?skin=#8d5524&amp;hair=#1b1b1b" (see <see cref="SvgTemplate"/>):
+    /// the size is read from the filled-in text, and the sprite's path is the variant's one canonical path,
+    /// so that every spelling of a variant is one sprite and one texture.
+    /// </summary>
     public Sprite Sprite(string contentPath)
     {
+        ArgumentNullException.ThrowIfNull(contentPath);
         if (_sprites.TryGetValue(contentPath, out var sprite)) return sprite;
-        var file = FullPath(contentPath);
-        if (!File.Exists(file)) throw new ContentException($"there is no picture \"{contentPath}\"");
-        SvgMetadata.Info info;
+        var picture = Picture(contentPath);
+        if (!_sprites.TryGetValue(picture.CanonicalPath, out sprite))
+        {
+            SvgMetadata.Info info;
+            try
+            {
+                info = picture.Template is null ? SvgMetadata.Read(picture.File) : SvgMetadata.ReadText(FilledText(picture), SvgTemplate.FileOf(contentPath));
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"the picture \"{contentPath}\" cannot be read: {ex.Message}", ex);
+            }
+            sprite = new Sprite(picture.CanonicalPath, info.Size, info.Pivot, info.Border);
+            _sprites.Add(picture.CanonicalPath, sprite);
+        }
+        _sprites.TryAdd(contentPath, sprite);
+        return sprite;
+    }
+
+    /// <summary>
+    /// The SVG text a picture is drawn from: the file's text, or a template's text with the arguments of
+    /// the path filled in. A variant is filled in once and kept; this may be called from worker threads.
+    /// </summary>
+    public string PictureText(string contentPath)
+    {
+        ArgumentNullException.ThrowIfNull(contentPath);
+        var picture = Picture(contentPath);
+        if (picture.Template is not null) return FilledText(picture);
         try
         {
-            info = SvgMetadata.Read(file);
+            // A plain picture is read afresh: a wide background need not stay in memory as text once drawn.
+            return File.ReadAllText(picture.File);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"the picture \"{contentPath}\" cannot be read: {ex.Message}", ex);
         }
-        sprite = new Sprite(contentPath, info.Size, info.Pivot, info.Border);
-        _sprites.Add(contentPath, sprite);
-        return sprite;
+    }
+
+    /// <summary>A picture path resolved: its file, its template (none for a plain picture) with the values, and its canonical path.</summary>
+    private readonly record struct ResolvedPicture(string File, SvgTemplate? Template, string[] Values, string CanonicalPath);
+
+    private ResolvedPicture Picture(string contentPath)
+    {
+        var filePath = SvgTemplate.FileOf(contentPath);
+        var file = FullPath(filePath);
+        var name = $"the picture \"{contentPath}\"";
+        try
+        {
+            var arguments = SvgTemplate.ArgumentsOf(contentPath, name);
+            var template = TemplateOf(filePath, file, contentPath, name);
+            if (template is null)
+            {
+                if (arguments.Count > 0) throw new InvalidDataException($"{name}: it takes no arguments, for its <svg> element declares no {SvgTemplate.ParametersAttribute}");
+                return new ResolvedPicture(file, null, [], filePath);
+            }
+            var values = template.ValuesFor(arguments, name);
+            return new ResolvedPicture(file, template, values, template.CanonicalPath(filePath, values));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ContentException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>The template in a picture file, read once; none for a plain picture.</summary>
+    private SvgTemplate? TemplateOf(string filePath, string file, string contentPath, string nameForErrors)
+    {
+        lock (_pictureLock)
+        {
+            if (_templates.TryGetValue(filePath, out var known)) return known;
+        }
+        if (!File.Exists(file)) throw new ContentException($"there is no picture \"{contentPath}\"");
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"the picture \"{contentPath}\" cannot be read: {ex.Message}", ex);
+        }
+        var template = SvgTemplate.Parse(text, nameForErrors);
+        lock (_pictureLock)
+        {
+            // Two threads may have read the file at once; the first to finish wins, so all share one.
+            if (_templates.TryGetValue(filePath, out var known)) return known;
+            _templates.Add(filePath, template);
+            return template;
+        }
+    }
+
+    private string FilledText(ResolvedPicture picture)
+    {
+        lock (_pictureLock)
+        {
+            if (_filled.TryGetValue(picture.CanonicalPath, out var text)) return text;
+            text = picture.Template!.Fill(picture.Values);
+            _filled.Add(picture.CanonicalPath, text);
+            return text;
+        }
     }
 
     /// <summary>The sound at this content path (a recipe), rendered to samples the first time it is asked for.</summary>

@@ -16,16 +16,30 @@ public static class SvgMetadata
 
     public static Info Read(Stream svg, string nameForErrors)
     {
-        var settings = new XmlReaderSettings
-        {
-            // A picture file never needs a document type, and refusing it keeps entity tricks out.
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            IgnoreComments = true,
-        };
+        ArgumentNullException.ThrowIfNull(svg);
+        return Read(() => XmlReader.Create(svg, Settings()), nameForErrors);
+    }
+
+    /// <summary>The same, for a picture held as text (a template with its values filled in).</summary>
+    public static Info ReadText(string svg, string nameForErrors)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        return Read(() => XmlReader.Create(new StringReader(svg), Settings()), nameForErrors);
+    }
+
+    private static XmlReaderSettings Settings() => new()
+    {
+        // A picture file never needs a document type, and refusing it keeps entity tricks out.
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreComments = true,
+    };
+
+    private static Info Read(Func<XmlReader> open, string nameForErrors)
+    {
         try
         {
-            using var reader = XmlReader.Create(svg, settings);
+            using var reader = open();
             while (reader.Read())
             {
                 if (reader.NodeType != XmlNodeType.Element) continue;

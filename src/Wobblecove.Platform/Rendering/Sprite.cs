@@ -23,8 +23,8 @@ public sealed class Sprite
     /// <summary>The content path, which the host turns into a texture.</summary>
     public string Path { get; }
 
-    /// <summary>The name shown in logs and dumps: the file name without its extension.</summary>
-    public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
+    /// <summary>The name shown in logs and dumps: the file name without its extension (and without a template's arguments).</summary>
+    public string Name => System.IO.Path.GetFileNameWithoutExtension(SvgTemplate.FileOf(Path));
 
     public Vector2 SizePixels { get; }
 

@@ -4,7 +4,10 @@ using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop.Tests;
 
-/// <summary>Every picture under content/art: it parses, draws at the size the engine reads, and keeps to what the rasterizer draws well.</summary>
+/// <summary>
+/// Every picture under content/art: it parses, draws at the size the engine reads, and keeps to what the
+/// rasterizer draws well. A template is drawn as the game draws it with no arguments: with its defaults.
+/// </summary>
 public class ShippedArtTests
 {
     private static readonly string ContentRoot = FindContentRoot();
@@ -25,7 +28,11 @@ public class ShippedArtTests
         return data;
     }
 
-    private static string PathOf(string contentPath) => new ContentLibrary(ContentRoot).FullPath(contentPath);
+    private static readonly ContentLibrary Library = new(ContentRoot);
+
+    private static string PathOf(string contentPath) => Library.FullPath(contentPath);
+
+    private static RasterizedSvg Draw(string contentPath, float scale) => SvgRasterizer.RasterizeText(Library.PictureText(contentPath), contentPath, scale);
 
     [Fact]
     public void The_first_art_is_all_there()
@@ -45,11 +52,12 @@ public class ShippedArtTests
     [MemberData(nameof(Pictures))]
     public void A_picture_draws_at_the_size_its_metadata_gives(string contentPath)
     {
-        var info = SvgMetadata.Read(PathOf(contentPath));
+        var info = SvgMetadata.ReadText(Library.PictureText(contentPath), contentPath);
+        Assert.Equal(info.Size, Library.Sprite(contentPath).SizePixels);
 
         foreach (float scale in new[] { 0.5f, 1f })
         {
-            var image = SvgRasterizer.Rasterize(PathOf(contentPath), scale);
+            var image = Draw(contentPath, scale);
             Assert.Equal(SvgRasterizer.OutputSize(info.Size, scale), (image.Width, image.Height));
             if (scale == 1f) Assert.Equal(((int)MathF.Ceiling(info.Size.X), (int)MathF.Ceiling(info.Size.Y)), (image.Width, image.Height));
             Assert.Contains(image.Pixels.Where((_, i) => i % 4 == 3), a => a > 0);
@@ -63,7 +71,7 @@ public class ShippedArtTests
     [MemberData(nameof(Pictures))]
     public void A_picture_has_a_pixel_size_a_matching_view_box_and_only_plain_features(string contentPath)
     {
-        var root = XDocument.Load(PathOf(contentPath)).Root!;
+        var root = XDocument.Parse(Library.PictureText(contentPath)).Root!;
         string width = (string?)root.Attribute("width") ?? "";
         string height = (string?)root.Attribute("height") ?? "";
         Assert.Matches(@"^\d+(\.\d+)?(px)?$", width);
@@ -90,11 +98,22 @@ public class ShippedArtTests
     {
         // Feet at the bottom edge, a hinge at the left: if the drawing floats away from its pivot edge, the
         // thing hovers over the deck or swings around empty air.
-        var info = SvgMetadata.Read(PathOf(contentPath));
-        var image = SvgRasterizer.Rasterize(PathOf(contentPath), 1f);
+        var pivot = Library.Sprite(contentPath).Pivot;
+        var image = Draw(contentPath, 1f);
         const int reach = 4;
-        if (info.Pivot.Y == 0f) Assert.True(AnyOpaque(image, 0, image.Width, image.Height - reach, image.Height), "nothing stands on the bottom edge");
-        if (info.Pivot.X == 0f) Assert.True(AnyOpaque(image, 0, reach, 0, image.Height), "nothing reaches the left edge");
+        if (pivot.Y == 0f) Assert.True(AnyOpaque(image, 0, image.Width, image.Height - reach, image.Height), "nothing stands on the bottom edge");
+        if (pivot.X == 0f) Assert.True(AnyOpaque(image, 0, reach, 0, image.Height), "nothing reaches the left edge");
+    }
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_template_uses_every_parameter_it_declares(string contentPath)
+    {
+        // A declared name the text never uses takes arguments and silently changes nothing.
+        var text = File.ReadAllText(PathOf(contentPath));
+        if (SvgTemplate.Parse(text, contentPath) is not { } template) return;
+
+        Assert.All(template.Names, name => Assert.Contains("{{" + name + "}}", text, StringComparison.Ordinal));
     }
 
     private static bool AnyOpaque(RasterizedSvg image, int x0, int x1, int y0, int y1)
@@ -115,7 +134,7 @@ public class ShippedArtTests
     {
         if (!contentPath.StartsWith("art/deck/", StringComparison.Ordinal)) return;
 
-        var image = SvgRasterizer.Rasterize(PathOf(contentPath), 0.25f);
+        var image = Draw(contentPath, 0.25f);
 
         for (int i = 3; i < image.Pixels.Length; i += 4)
         {
