@@ -41,7 +41,7 @@ public class CharacterBarController : Behaviour
     public bool isAutoGetStandingPoints;
 
     /// <summary>The standing points in bar order; a point holds its character as its first child.</summary>
-    public Transform?[] arrayOfStandingPoints = [];
+    public Transform[] arrayOfStandingPoints = [];
 
     /// <summary>The size of a character in the open bar and in the scene.</summary>
     public float CharacterScalingUpFactor = 0.7f;
@@ -118,7 +118,7 @@ public class CharacterBarController : Behaviour
         CalculatePositionsData();
         if (isAutoGetStandingPoints)
         {
-            var points = new Transform?[Transform.ChildCount];
+            var points = new Transform[Transform.ChildCount];
             for (int i = 0; i < points.Length; i++) points[i] = Transform.GetChild(i);
             arrayOfStandingPoints = points;
         }

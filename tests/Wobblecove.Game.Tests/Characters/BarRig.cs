@@ -56,7 +56,7 @@ internal sealed class BarRig : IDisposable
 
             var barObject = new GameObject("Bar");
             barObject.AddComponent<SpriteRenderer>().Sprite = new Sprite("bar.png", new Vector2(barWidthPixels, 200f));
-            var points = new Transform?[occupants.Length];
+            var points = new Transform[occupants.Length];
             for (int i = 0; i < occupants.Length; i++)
             {
                 var point = new GameObject($"P{i}");
@@ -88,7 +88,7 @@ internal sealed class BarRig : IDisposable
 
     public Transform CameraTransform { get; private set; } = null!;
 
-    public Transform Point(int i) => Bar.arrayOfStandingPoints[i]!;
+    public Transform Point(int i) => Bar.arrayOfStandingPoints[i];
 
     /// <summary>
     /// A character drawn on orders 10 and 11 (a body one unit wide and two high, and a head), with a placement

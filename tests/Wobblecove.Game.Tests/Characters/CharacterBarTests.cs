@@ -31,7 +31,7 @@ public class StandingPointTests
             dragged.Position = new Vector3(1f, 1f, 0f);
             var barObject = new GameObject("Bar");
             barObject.SetActive(false);
-            var points = new List<Transform?>();
+            var points = new List<Transform>();
             var ds = distances.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             for (int i = 0; i < ds.Length; i++)
             {
@@ -55,7 +55,7 @@ public class StandingPointTests
         using var rig = new BarRig("012-", setUp: bar =>
         {
             bar.isAutoGetStandingPoints = true;
-            bar.arrayOfStandingPoints = [bar.characterPanelTransform];
+            bar.arrayOfStandingPoints = [bar.characterPanelTransform!];
             bar.MakeScalingUpFactor_CharacterScale = true;
         });
         var bar = rig.Bar;
