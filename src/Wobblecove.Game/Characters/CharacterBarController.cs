@@ -1,17 +1,493 @@
+using System.Numerics;
+using Wobblecove.Game.Camera;
+using Wobblecove.Game.Input;
+using Wobblecove.Game.Interaction;
 using Wobblecove.Platform;
+using PlatformCamera = Wobblecove.Platform.Camera;
+using PlatformInput = Wobblecove.Platform.Input;
 
 namespace Wobblecove.Game.Characters;
 
-/// <summary>The character bar: the strip of standing points where characters wait.</summary>
+/// <summary>
+/// The strip below the scene where the characters the child is not using wait, each the first child of
+/// one standing point. A button opens it (the camera slides down, the strip up, the characters grow to
+/// their scene size) and closes it again. While open the strip scrolls sideways under the finger, makes
+/// room for a character dragged over it, and takes back a character let go over it.
+/// </summary>
 public class CharacterBarController : Behaviour
 {
+    public const string CharacterLayer = "Character_Layer";
+    public const string CharacterTag = "Character";
+
+    /// <summary>How long the strip, the button and the camera take to open or close.</summary>
+    public const float MoveSeconds = 0.8f;
+
+    /// <summary>How long a character takes to slide onto its neighbouring point when room is made.</summary>
+    public const float ShiftSeconds = 0.25f;
+
+    // A taken point in the search for a free one counts as this far away.
+    private const float TakenDistance = 100f;
+
+    /// <summary>The scene's bar, the most recently created; not cleared when its scene goes away.</summary>
     public static CharacterBarController? instance;
+
+    /// <summary>At set-up, stretch the strip's picture to the view's width so that it does not scroll; cleared once done.</summary>
+    public bool isScrollingOff;
+
+    /// <summary>Set when the bar has finished opening, cleared when it has finished closing.</summary>
+    public bool isCharacterPanelOpen;
+
+    /// <summary>At first activation, the bar's direct children become the standing points.</summary>
     public bool isAutoGetStandingPoints;
-    public Transform?[] arrayOfStandingPoints = [];
+
+    /// <summary>The standing points in bar order; a point holds its character as its first child.</summary>
+    public Transform[] arrayOfStandingPoints = [];
+
+    /// <summary>The size of a character in the open bar and in the scene.</summary>
     public float CharacterScalingUpFactor = 0.7f;
+
+    /// <summary>The size of a character in the closed bar.</summary>
     public float CharacterScalingDownFactor = 0.1f;
 
-    protected override void Awake() => instance = this;
+    /// <summary>At first activation the characters in the bar take their open-bar size as the size they go home at.</summary>
+    public bool MakeScalingUpFactor_CharacterScale;
 
-    public int FindTheNearestChild_WithoutParent(Transform objectDragged) => 0;
+    /// <summary>The open/close button.</summary>
+    public Transform? characterPanelTransform;
+
+    private Button? characterPanelButton;
+
+    public float ButtonYPositionWithHiddenPanel;
+
+    public float ButtonYPositionWithShowingPanel;
+
+    private PlatformCamera? myCamera;
+
+    /// <summary>The strip's own picture: its bounds are the bar for every touch test.</summary>
+    public SpriteRenderer? myBarRenderer;
+
+    // Set while the bar is closed or moving: it follows no touch then.
+    private bool stop = true;
+
+    private Vector3 location;
+
+    private bool onTouchMove;
+
+    private float panelHeight;
+
+    private float originalPositionY;
+
+    private float cameraInitPositionY;
+
+    private float minimum_CameraX;
+
+    private float maximum_CameraX;
+
+    private Vector3 TouchStartingPosition;
+
+    private Vector3 currentTouchPosition;
+
+    private Vector3 PanelStartingPostion;
+
+    // The tweens of the move under way; a new move ends them so that only its own completion runs.
+    private Tween? buttonMove;
+    private Tween? barMove;
+    private Tween? cameraMove;
+
+    // Completion actions made once per bar, so that a move allocates only its tweens.
+    private Action? openedAction;
+    private Action? closedAction;
+
+    private static readonly List<SpriteRenderer> s_sprites = [];
+    private static readonly List<SpriteSkin> s_skins = [];
+    private static readonly List<AttacherObjects> s_attachers = [];
+
+    protected override void Awake()
+    {
+        instance = this;
+        // A copy of a bar that was moving starts with none of its moves.
+        buttonMove = barMove = cameraMove = null;
+        openedAction = closedAction = null;
+    }
+
+    protected override void Start()
+    {
+        myCamera = PlatformCamera.Main;
+        myBarRenderer = GetComponent<SpriteRenderer>();
+        SetPanelRelatedSettings();
+        CalculatePositionsData();
+        if (isAutoGetStandingPoints)
+        {
+            var points = new Transform[Transform.ChildCount];
+            for (int i = 0; i < points.Length; i++) points[i] = Transform.GetChild(i);
+            arrayOfStandingPoints = points;
+        }
+        if (MakeScalingUpFactor_CharacterScale)
+        {
+            var scale = new Vector3(CharacterScalingUpFactor, CharacterScalingUpFactor, 1f);
+            foreach (var point in arrayOfStandingPoints)
+            {
+                if (!HasCharacter(point)) continue;
+                var character = point.GetChild(0).GetComponent<CharacterManager>();
+                if (character is null) Log.Error($"\"{ScenePath.Of(point.GetChild(0).GameObject)}\" stands in the character bar but is no character: its size is left as it is");
+                else character.originalScale = scale;
+            }
+        }
+        characterPanelButton = characterPanelTransform.IsAlive() ? characterPanelTransform.GetComponent<Button>() : null;
+        if (characterPanelButton is null) Log.Error($"character bar \"{ScenePath.Of(GameObject)}\" has no open/close button: it stays closed");
+        else characterPanelButton.OnClick.AddListener(PanelButtonFunction);
+        OntoCharacterLayer(GameObject);
+        ClosePanel();
+    }
+
+    /// <summary>
+    /// Puts the strip just below the background, its top edge <see cref="CameraController.maxHeight"/>
+    /// under the camera's centre, and works out how far it scrolls either way before an edge comes into view.
+    /// </summary>
+    public void SetPanelRelatedSettings()
+    {
+        if (!myCamera.IsAlive() || !myBarRenderer.IsAlive())
+        {
+            Log.Error($"character bar \"{ScenePath.Of(GameObject)}\" found no main camera or no picture of its own: it is not laid out");
+            return;
+        }
+        // A screen of no height (a window minimised at start) would put the limits at infinity.
+        float v = myCamera.OrthographicSize * Screen.Width / Math.Max(1, Screen.Height);
+        var bounds = myBarRenderer.Bounds;
+        panelHeight = bounds.Height;
+        var position = Transform.Position;
+        Transform.Position = new Vector3(position.X, myCamera.Transform.Position.Y - CameraController.maxHeight - panelHeight * 0.5f, position.Z);
+        float x = Transform.Position.X;
+        float w = myBarRenderer.Bounds.Width;
+        minimum_CameraX = x - w * 0.5f + v;
+        maximum_CameraX = x + w * 0.5f - v;
+        if (isScrollingOff)
+        {
+            isScrollingOff = false;
+            var size = myBarRenderer.Size;
+            myBarRenderer.DrawMode = SpriteDrawMode.Sliced;
+            myBarRenderer.Size = new Vector2(size.X + 2f * minimum_CameraX, size.Y);
+            SetPanelRelatedSettings();
+        }
+    }
+
+    /// <summary>Remembers where the strip and the camera are while the bar is closed.</summary>
+    public void CalculatePositionsData()
+    {
+        myCamera = PlatformCamera.Main;
+        originalPositionY = Transform.LocalPosition.Y;
+        if (myCamera.IsAlive()) cameraInitPositionY = myCamera.Transform.Position.Y;
+    }
+
+    /// <summary>The button: a drag under way is let go first, then the bar opens when closed and closes when open.</summary>
+    public void PanelButtonFunction()
+    {
+        if (ItemMover.selectedItem is not null) OnTouchEnded();
+        if (stop) OpenPanel();
+        else ClosePanel();
+    }
+
+    public void OpenPanel()
+    {
+        SetButtonInteractable(false);
+        CameraController.stop = true;
+        GameObject.SetActive(true);
+        ScaleUpCharacter();
+        StartMove(ButtonYPositionWithShowingPanel, originalPositionY + panelHeight, cameraInitPositionY - panelHeight, openedAction ??= Opened);
+    }
+
+    /// <summary>Closes the bar from any state: its characters stop being draggable and shrink, its tied objects go home.</summary>
+    public void ClosePanel()
+    {
+        SetButtonInteractable(false);
+        CameraController.stop = true;
+        stop = true;
+        SetCharactersDraggable(false);
+        GameObject.GetComponentsInChildren(s_attachers);
+        try
+        {
+            foreach (var attacher in s_attachers) attacher.ResetAttacherObject();
+        }
+        finally
+        {
+            s_attachers.Clear();
+        }
+        ScaleDownCharacter();
+        StartMove(ButtonYPositionWithHiddenPanel, originalPositionY, cameraInitPositionY, closedAction ??= Closed);
+    }
+
+    /// <summary>Grows every character in the bar to its scene size; their hands and the areas on them are put away.</summary>
+    public void ScaleUpCharacter()
+    {
+        foreach (var point in arrayOfStandingPoints)
+        {
+            if (!HasCharacter(point)) continue;
+            var character = point.GetChild(0);
+            character.TweenScale(CharacterScalingUpFactor, MoveSeconds);
+            DisableArea(character);
+            if (character.TryGetComponent<CharacterManager>(out var manager))
+            {
+                for (int h = 0; h < 2 && h < manager.arrayOfHands.Length; h++)
+                {
+                    if (manager.arrayOfHands[h].IsAlive()) manager.arrayOfHands[h]!.GameObject.SetActive(false);
+                }
+            }
+        }
+    }
+
+    public void ScaleDownCharacter()
+    {
+        foreach (var point in arrayOfStandingPoints)
+        {
+            if (HasCharacter(point)) point.GetChild(0).TweenScale(CharacterScalingDownFactor, MoveSeconds);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (stop) return;
+        if (PlatformInput.GetMouseButtonDown(0)) OnTouchBegin();
+        else if (PlatformInput.GetMouseButtonUp(0)) OnTouchEnded();
+        else if (onTouchMove) OnTouchMoved();
+    }
+
+    /// <summary>A press: followed unless the UI has it; on the strip it also holds the camera and marks where a scroll starts.</summary>
+    public void OnTouchBegin()
+    {
+        if (!TryPointerWorld(out location)) return;
+        if (EventSystem.Current?.SelectedGameObject is not null) return;
+        if (InBar(location))
+        {
+            CameraController.stop = true;
+            TouchStartingPosition = PlatformInput.MousePosition;
+            PanelStartingPostion = Transform.LocalPosition;
+        }
+        onTouchMove = true;
+    }
+
+    /// <summary>The press moves: a character dragged over the strip has room made for it; otherwise the strip scrolls under the finger.</summary>
+    public void OnTouchMoved()
+    {
+        if (!TryPointerWorld(out location)) return;
+        var dragged = ItemMover.selectedItem;
+        if (dragged is not null)
+        {
+            if (dragged.IsAlive() && dragged.CompareTag(CharacterTag) && InBar(dragged.Transform.Position)) MakeRoom(dragged.Transform);
+            return;
+        }
+        if (!InBar(location)) return;
+        currentTouchPosition = PlatformInput.MousePosition;
+        var d = myCamera!.ScreenToWorldPoint(currentTouchPosition) - myCamera.ScreenToWorldPoint(TouchStartingPosition);
+        var local = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(ScrollLimit(PanelStartingPostion.X + d.X), local.Y, local.Z);
+    }
+
+    /// <summary>The press ends: a character let go over the strip is taken back onto the nearest free point.</summary>
+    public void OnTouchEnded()
+    {
+        onTouchMove = false;
+        CameraController.stop = false;
+        var dragged = ItemMover.selectedItem;
+        if (!dragged.IsAlive() || !dragged.CompareTag(CharacterTag) || !InBar(dragged.Transform.Position)) return;
+        var point = arrayOfStandingPoints.Length > 0 ? arrayOfStandingPoints[FindTheNearestChild_WithoutParent(dragged.Transform)] : null;
+        if (!point.IsAlive())
+        {
+            // Nowhere to stand: the drag controller's own drop decides where the character goes.
+            Log.Error($"character bar \"{ScenePath.Of(GameObject)}\" has no standing point to take \"{ScenePath.Of(dragged)}\" back onto");
+            return;
+        }
+        ItemMover.selectedItem = null;
+        OntoCharacterLayer(dragged);
+        var character = dragged.Transform;
+        character.SetParent(null, keepWorld: true);
+        character.SetParent(point, keepWorld: true);
+        character.LocalPosition = Vector3.Zero;
+        character.LocalScale = new Vector3(CharacterScalingUpFactor, CharacterScalingUpFactor, 1f);
+        if (dragged.TryGetComponent<Animator>(out var animator)) PlayFirstClip(animator);
+        if (dragged.TryGetComponent<Interactable>(out var item)) item.StopLoopSound();
+        if (dragged.TryGetComponent<CharacterManager>(out var manager)) EmptyHands(manager);
+        DisableArea(character);
+    }
+
+    /// <summary>The standing point nearest to the object, free or taken; the lowest index on a tie.</summary>
+    public int FindTheNearestChildPoint(Transform objectDragged) => Nearest(objectDragged, freeOnly: false);
+
+    /// <summary>The nearest free standing point; point 0 when none is free.</summary>
+    public int FindTheNearestChild_WithoutParent(Transform objectDragged) => Nearest(objectDragged, freeOnly: true);
+
+    private int Nearest(Transform objectDragged, bool freeOnly)
+    {
+        var position = objectDragged.Position;
+        int result = 0;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < arrayOfStandingPoints.Length; i++)
+        {
+            var point = arrayOfStandingPoints[i];
+            // A point missing from the scene holds no one and is never chosen over a real one.
+            if (!point.IsAlive()) continue;
+            float d = freeOnly && point.ChildCount > 0 ? TakenDistance : Vector3.Distance(position, point.Position);
+            if (d < best)
+            {
+                best = d;
+                result = i;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Moves the characters between the nearest point and the first free one a point along, towards the
+    /// free one, so that the nearest point comes free. A character moved onto a point joins it as its last
+    /// child, so the loop still finds the point's former occupant first. Run every frame, it settles in a
+    /// few frames.
+    /// </summary>
+    private void MakeRoom(Transform dragged)
+    {
+        var points = arrayOfStandingPoints;
+        if (points.Length == 0) return;
+        int a = FindTheNearestChildPoint(dragged);
+        int b = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (points[i].IsAlive() && points[i]!.ChildCount == 0)
+            {
+                b = i;
+                break;
+            }
+        }
+        if (a < b)
+        {
+            for (int j = a; j <= b - 1; j++) Shift(points[j], points[j + 1]);
+        }
+        else
+        {
+            for (int j = a; j >= b + 1; j--) Shift(points[j], points[j - 1]);
+        }
+    }
+
+    private static void Shift(Transform? from, Transform? to)
+    {
+        if (!HasCharacter(from) || !to.IsAlive()) return;
+        var character = from.GetChild(0);
+        character.SetParent(to, keepWorld: true);
+        character.TweenLocalMoveX(0f, ShiftSeconds);
+    }
+
+    private void StartMove(float buttonY, float barY, float cameraY, Action done)
+    {
+        buttonMove?.Kill();
+        barMove?.Kill();
+        cameraMove?.Kill();
+        buttonMove = characterPanelTransform.IsAlive() ? characterPanelTransform.TweenLocalMoveY(buttonY, MoveSeconds) : null;
+        barMove = Transform.TweenLocalMoveY(barY, MoveSeconds);
+        if (myCamera.IsAlive())
+        {
+            cameraMove = myCamera.Transform.TweenMoveY(cameraY, MoveSeconds).OnComplete(done);
+        }
+        else
+        {
+            // Without a camera to wait for, the strip's own move ends the move, so the bar never stays locked.
+            cameraMove = null;
+            barMove.OnComplete(done);
+        }
+    }
+
+    private void Opened()
+    {
+        buttonMove = barMove = cameraMove = null;
+        CameraController.stop = false;
+        stop = false;
+        SetButtonInteractable(true);
+        isCharacterPanelOpen = true;
+        SetCharactersDraggable(true);
+    }
+
+    private void Closed()
+    {
+        buttonMove = barMove = cameraMove = null;
+        CameraController.stop = false;
+        GameObject.SetActive(false);
+        SetButtonInteractable(true);
+        isCharacterPanelOpen = false;
+    }
+
+    private void SetButtonInteractable(bool interactable)
+    {
+        if (characterPanelButton.IsAlive()) characterPanelButton.Interactable = interactable;
+    }
+
+    private void SetCharactersDraggable(bool draggable)
+    {
+        foreach (var point in arrayOfStandingPoints)
+        {
+            if (HasCharacter(point) && point.GetChild(0).TryGetComponent<Interactable>(out var character)) character.isAllowToDrag = draggable;
+        }
+    }
+
+    /// <summary>Whatever the character holds goes home, and its hands are put away.</summary>
+    private static void EmptyHands(CharacterManager manager)
+    {
+        for (int h = 0; h < 2 && h < manager.arrayOfHands.Length; h++)
+        {
+            var hand = manager.arrayOfHands[h];
+            if (!hand.IsAlive()) continue;
+            if (hand.ChildCount > 0 && hand.GetChild(0).ChildCount > 0)
+            {
+                var held = hand.GetChild(0).GetChild(0);
+                if (held.TryGetComponent<Interactable>(out var item))
+                {
+                    item.StopLoopSound();
+                    item.ResetMe();
+                }
+            }
+            hand.GameObject.SetActive(false);
+        }
+    }
+
+    private static void DisableArea(Transform character)
+    {
+        if (character.TryGetComponent<PlacingObjectData>(out var area)) area.Enabled = false;
+    }
+
+    private static bool HasCharacter([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? point) => point.IsAlive() && point.ChildCount > 0;
+
+    /// <summary>Its active sprite renderers and skinned meshes go onto the character layer; their orders stay.</summary>
+    private static void OntoCharacterLayer(GameObject root)
+    {
+        root.GetComponentsInChildren(s_sprites);
+        foreach (var r in s_sprites) r.SortingLayerName = CharacterLayer;
+        s_sprites.Clear();
+        root.GetComponentsInChildren(s_skins);
+        foreach (var r in s_skins) r.SortingLayerName = CharacterLayer;
+        s_skins.Clear();
+    }
+
+    private bool InBar(Vector3 point) => myBarRenderer.IsAlive() && myBarRenderer.Bounds.Contains(point);
+
+    /// <summary>The strip's x kept within its scroll limits; a strip narrower than the view has no room to scroll and stays centred.</summary>
+    private float ScrollLimit(float x)
+    {
+        if (minimum_CameraX > maximum_CameraX) return (minimum_CameraX + maximum_CameraX) * 0.5f;
+        return Math.Clamp(x, minimum_CameraX, maximum_CameraX);
+    }
+
+    private bool TryPointerWorld(out Vector3 world)
+    {
+        if (!myCamera.IsAlive()) myCamera = PlatformCamera.Main;
+        if (myCamera is null)
+        {
+            world = location;
+            return false;
+        }
+        world = myCamera.ScreenToWorldPoint(PlatformInput.MousePosition) with { Z = 0f };
+        return true;
+    }
+
+    // An animator without a controller or clips has no first state to go back to; it is left as it is.
+    private static void PlayFirstClip(Animator animator)
+    {
+        var clips = animator.Controller?.AnimationClips;
+        if (clips is not { Count: > 0 } || clips[0] is not { } first) return;
+        animator.Play(first.Name);
+    }
 }
