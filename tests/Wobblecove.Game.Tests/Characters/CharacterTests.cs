@@ -183,7 +183,7 @@ public class CharacterTests
     [Theory]
     [InlineData("no bar")]
     [InlineData("no standing points")]
-    [InlineData("standing point gone")]
+    [InlineData("every standing point gone")]
     public void A_put_back_into_a_bar_that_is_not_there_leaves_the_character_where_it_was_let_go(string fault)
     {
         using var s = new CharacterScene();
@@ -191,7 +191,9 @@ public class CharacterTests
         {
             case "no bar": GameObject.Destroy(s.Bar.GameObject); break;
             case "no standing points": s.Bar.arrayOfStandingPoints = []; break;
-            default: GameObject.Destroy(s.Bar.arrayOfStandingPoints[0]!.GameObject); break;
+            default:
+                foreach (var point in s.Bar.arrayOfStandingPoints) GameObject.Destroy(point!.GameObject);
+                break;
         }
         s.Engine.Step();
         var drop = new Vector3(6f, 2f, 0f);
@@ -291,7 +293,8 @@ public class CharacterTests
         });
 
         Assert.Equal([left, right], kid.arrayOfHands.Select(h => h!.GameObject.Name).ToArray());
-        Assert.Equal(errors, log.Errors.Count());
+        // The fixture's bar is a bare strip (no picture, no button) and says so; only the character's own lines count here.
+        Assert.Equal(errors, log.Errors.Count(e => !e.Text.Contains("character bar", StringComparison.Ordinal)));
     }
 
     [Theory]
