@@ -31,9 +31,10 @@ public sealed class SandboxPlayThroughTests : IDisposable
     }
 
     // Pans the view to its left end: the finger travels 1500 px (13.9 units) to the right over bare wall.
-    private const string PanLeft = "10 drag 200 900 1700 900 10\n";
+    // The view holds still for the first 0.8 s, while the character bar tucks itself away.
+    private const string PanLeft = "60 drag 200 900 1700 900 10\n";
     // Pans the view to its right end.
-    private const string PanRight = "10 drag 1700 900 200 900 10\n";
+    private const string PanRight = "60 drag 1700 900 200 900 10\n";
 
     [Fact]
     public void A_cupcake_from_the_shelf_glides_onto_the_nearest_spot_of_the_table_and_is_drawn_just_above_it()
@@ -69,11 +70,11 @@ public sealed class SandboxPlayThroughTests : IDisposable
         var dump = Play(
             PanLeft +
             // The star book from the floor onto the full shelf: it falls to the floor below instead.
-            "40 drag -12.3 -3.8 -14.2 1.7 20 world\n" +
+            "90 drag -12.3 -3.8 -14.2 1.7 20 world\n" +
             // The moon book off the shelf onto the floor, then the star book again: now it finds the free slot.
-            "120 drag -14.0 1.1 -10.5 -3.5 20 world\n" +
-            "200 drag -14.2 -2.1 -13.8 1.7 20 world\n",
-            frames: 280);
+            "170 drag -14.0 1.1 -10.5 -3.5 20 world\n" +
+            "250 drag -14.2 -2.1 -13.8 1.7 20 world\n",
+            frames: 330);
 
         Assert.Equal("Bookshelf/Slot2", dump.Find("Star book").Parent);
         AssertAt(-14.0, 0.6, dump.Find("Star book"));
@@ -87,7 +88,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void A_book_let_go_over_the_full_shelf_lands_on_the_floor_line_and_then_sorts_by_height()
     {
-        var dump = Play(PanLeft + "40 drag -12.3 -3.8 -14.2 1.7 20 world\n", frames: 120);
+        var dump = Play(PanLeft + "90 drag -12.3 -3.8 -14.2 1.7 20 world\n", frames: 170);
 
         var star = dump.Find("Star book");
         Assert.Null(star.Parent);
@@ -129,9 +130,9 @@ public sealed class SandboxPlayThroughTests : IDisposable
     public void Things_let_go_on_the_floor_stay_there_and_the_lower_one_is_drawn_in_front()
     {
         var dump = Play(
-            "20 drag -1.6 -4.1 1.0 -2.4 20 world\n" +   // the ball, up to the back of the floor
-            "70 drag -2.9 -1.8 1.2 -4.6 20 world\n",    // the heart block, to the front
-            frames: 130);
+            "70 drag -1.6 -4.1 1.0 -2.4 20 world\n" +   // the ball, up to the back of the floor
+            "120 drag -2.9 -1.8 1.2 -4.6 20 world\n",    // the heart block, to the front
+            frames: 180);
 
         var ball = dump.Find("Ball");
         var block = dump.Find("Heart block");
@@ -143,14 +144,14 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void A_toy_put_in_the_magic_hat_vanishes_into_it_with_a_poof_and_comes_back_where_it_started()
     {
-        var start = Play(PanLeft, frames: 30).Find("Star block");
+        var start = Play(PanLeft, frames: 80).Find("Star block");
         // Into the hat's mouth; a few frames later it is shrinking and the hat is doing its trick.
-        var during = Play(PanLeft + "40 drag -14.8 -3.8 -8.8 0.2 20 world\n", frames: 70);
+        var during = Play(PanLeft + "90 drag -14.8 -3.8 -8.8 0.2 20 world\n", frames: 120);
         Assert.Equal("Magic hat/Mouth", during.Find("Star block").Parent);
         Assert.Equal("hat_poof", during.Object("Magic hat").Component("Animator").GetProperty("state").GetString());
         Assert.True(during.Find("Star block").Scale < 1);
 
-        var after = Play(PanLeft + "40 drag -14.8 -3.8 -8.8 0.2 20 world\n", frames: 120);
+        var after = Play(PanLeft + "90 drag -14.8 -3.8 -8.8 0.2 20 world\n", frames: 170);
         var block = after.Find("Star block");
         Assert.Null(block.Parent);
         AssertAt(start.X, start.Y, block);
@@ -161,7 +162,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void A_record_on_the_platter_plays_its_own_show_and_a_groove_until_it_is_lifted_off()
     {
-        var playing = Play(PanRight + "40 drag 15.2 1.4 12.4 0.6 20 world\n", frames: 130);
+        var playing = Play(PanRight + "90 drag 15.2 1.4 12.4 0.6 20 world\n", frames: 180);
 
         var record = playing.Find("Sun record");
         Assert.Equal("Jukebox/Platter/Spot", record.Parent);
@@ -175,7 +176,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
         Assert.StartsWith("groove_", groove.GetProperty("clip").GetString(), StringComparison.Ordinal);
 
         // Lifted off and put on the floor: the jukebox goes back to rest and falls silent.
-        var lifted = Play(PanRight + "40 drag 15.2 1.4 12.4 0.6 20 world\n" + "130 drag 12.4 0.6 10.6 -3.4 20 world\n", frames: 200);
+        var lifted = Play(PanRight + "90 drag 15.2 1.4 12.4 0.6 20 world\n" + "180 drag 12.4 0.6 10.6 -3.4 20 world\n", frames: 250);
         var rest = lifted.Object("Jukebox");
         Assert.Equal("jukebox_idle", rest.Component("Animator").GetProperty("state").GetString());
         Assert.False(lifted.Object("Jukebox/Notes/Note1").Active);
@@ -186,14 +187,14 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void The_music_box_plays_its_tune_on_the_table_and_stops_when_picked_up()
     {
-        var onTable = Play("20 drag 8.1 -3.0 7.0 -0.6 20 world\n", frames: 90);
+        var onTable = Play("20 drag 10.1 -3.3 7.0 -0.6 20 world\n", frames: 90);
         var box = onTable.Find("Music box");
         Assert.Equal("Play table/Spot3", box.Parent);
         var tune = box.Component("AudioSource");
         Assert.True(tune.GetProperty("playing").GetBoolean());
         Assert.Equal("music_box_loop", tune.GetProperty("clip").GetString());
 
-        var lifted = Play("20 drag 8.1 -3.0 7.0 -0.6 20 world\n" + "90 press 7.05 -0.5 world\n", frames: 95);
+        var lifted = Play("20 drag 10.1 -3.3 7.0 -0.6 20 world\n" + "90 press 7.05 -0.5 world\n", frames: 95);
         Assert.False(lifted.Find("Music box").Component("AudioSource").GetProperty("playing").GetBoolean());
     }
 
@@ -201,8 +202,8 @@ public sealed class SandboxPlayThroughTests : IDisposable
     public void A_thing_let_go_where_nothing_can_take_it_goes_back_where_it_started()
     {
         // Past the left end of the room there is neither a place nor floor below: straight home.
-        var start = Play(PanLeft, frames: 30).Find("Heart block");
-        var dump = Play(PanLeft + "40 press -2.9 -1.8 world\n41 move -21.5 3.0 world\n70 release\n", frames: 100);
+        var start = Play(PanLeft, frames: 80).Find("Heart block");
+        var dump = Play(PanLeft + "90 press -2.9 -1.8 world\n91 move -21.5 3.0 world\n120 release\n", frames: 150);
 
         var block = dump.Find("Heart block");
         Assert.Null(block.Parent);
@@ -213,7 +214,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void Dragging_the_bare_wall_pans_the_view_to_the_end_of_the_room_and_no_further()
     {
-        var dump = Play(PanLeft, frames: 30);
+        var dump = Play(PanLeft, frames: 80);
         // The room is 40 wide and the view 17.78: the camera stops 8.89 in from the left edge.
         Assert.Equal(-11.1111, dump.Object("Main Camera").X, 3);
     }
