@@ -143,11 +143,20 @@ public class CharacterManager : Interactable
             Log.Error($"character \"{ScenePath.Of(GameObject)}\" has no {kind} variant {index} of {variants.Length}: it keeps what it wears");
             return;
         }
+        // The layer the character is drawn on now: the bar and a pick-up move only the parts on show, so
+        // a garment kept hidden may still sit on another layer and would vanish behind the scene.
+        string? layer = null;
         foreach (var variant in variants)
         {
-            if (variant.IsAlive()) variant.SetActive(false);
+            if (!variant.IsAlive() || !variant.ActiveSelf) continue;
+            layer ??= variant.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName;
+            variant.SetActive(false);
         }
-        variants[index]!.SetActive(true);
+        var worn = variants[index]!;
+        worn.SetActive(true);
+        if (layer is null) return;
+        foreach (var renderer in worn.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) renderer.SortingLayerName = layer;
+        foreach (var renderer in worn.GetComponentsInChildren<SpriteSkin>(includeInactive: true)) renderer.SortingLayerName = layer;
     }
 
     /// <summary>

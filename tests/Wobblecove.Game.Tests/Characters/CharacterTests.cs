@@ -275,6 +275,22 @@ public class CharacterTests
         Assert.Equal(refused ? 1 : 0, log.Errors.Count());
     }
 
+    [Fact]
+    public void A_garment_put_on_in_the_bar_is_drawn_on_the_layer_the_character_is_drawn_on()
+    {
+        // The bar moves only the parts on show to its layer: the shirt kept hidden is still on "Default",
+        // where it would be drawn behind the scene and the child would see no shirt at all.
+        using var s = new CharacterScene();
+        foreach (var shirt in s.Kid.arrayOfShirts) shirt!.AddComponent<SpriteRenderer>().SortingOrder = 11;
+        s.Kid.arrayOfShirts[2]!.GetComponent<SpriteRenderer>()!.SortingLayerName = "Character_Layer";
+
+        s.Kid.ChangeMyShirtTo(4);
+
+        var worn = s.Kid.arrayOfShirts[4]!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("Character_Layer", worn.SortingLayerName);
+        Assert.Equal(11, worn.SortingOrder);
+    }
+
     [Theory]
     [InlineData("found by name", true, "LeftHand", "RightHand", 0)]
     [InlineData("as the scene set them", false, "Glove", "Mitten", 0)]
