@@ -219,6 +219,101 @@ public sealed class SandboxPlayThroughTests : IDisposable
         Assert.Equal(-11.1111, dump.Object("Main Camera").X, 3);
     }
 
+    // ---- The cast ----------------------------------------------------------------------------------
+
+    // The bar's button, bottom left; the bar has tucked itself away by frame 50, so the button answers.
+    // Open, the view has moved down by the bar's height (1.8) and the cast stands at world y -5.24,
+    // at x -6.6 + 2.1 i along the bar: Lina is third (-2.4), Kai fifth (1.8).
+    private const string OpenBar = "70 press 130 110\n72 release\n";
+
+    [Fact]
+    public void A_character_pulled_out_of_the_bar_onto_a_chair_sits_in_it_between_the_chair_and_its_front()
+    {
+        var dump = Play(OpenBar + "130 drag -2.4 -4.4 2.5 -1.3 20 world\n", frames: 200);
+
+        Assert.Equal(-1.8, dump.Object("Main Camera").Y, 3);
+        var lina = dump.Find("Lina");
+        Assert.Equal("Chair left/Seat", lina.Parent);
+        AssertAt(2.5, -2.0, lina);
+        Assert.Equal(0.7, lina.Scale, 3);
+        Assert.Equal("sit", lina.Component("Animator").GetProperty("state").GetString());
+        var parts = dump.Below("Chair left/Seat/Lina");
+        Assert.All(parts.SelectMany(p => p.Layers), layer => Assert.Equal("Default", layer));
+        // Put one above the chair; the sitting clip then brings both hands in front, so the body is lowest now.
+        int chair = dump.Object("Chair left").Orders[0];
+        Assert.True(parts.SelectMany(p => p.Orders).Min() > chair, "the sitter is drawn over the chair");
+        Assert.True(dump.Object("Chair left/Front").Orders[0] > parts.SelectMany(p => p.Orders).Max(), "the chair's front is drawn over the sitter");
+    }
+
+    [Fact]
+    public void Shorts_dropped_on_a_sitting_character_swap_with_the_trousers_it_wore_which_fold_and_drop_to_the_floor()
+    {
+        var dump = Play(OpenBar + "130 drag -2.4 -4.4 2.5 -1.3 20 world\n" + "180 drag 4.3 -4.45 2.5 -1.0 20 world\n", frames: 260);
+
+        var lina = dump.Find("Lina");
+        Assert.Equal(1, lina.Component("CharacterManager").GetProperty("fields").GetProperty("currentPentNumber").GetInt32());
+        Assert.True(dump.Object("Chair left/Seat/Lina/SpriteMeshes/Pents/Pent1").Active);
+        Assert.False(dump.Object("Chair left/Seat/Lina/SpriteMeshes/Pents/Pent3").Active);
+        var item = dump.Find("Yellow shorts");
+        // It now holds the coral shorts Lina wore, folded, on the floor's line.
+        Assert.Equal(3, item.Component("ClothAttacherObjects").GetProperty("fields").GetProperty("currentIndexHolding").GetInt32());
+        Assert.StartsWith("art/clothes/pants_folded.svg?", item.Sprite, StringComparison.Ordinal);
+        Assert.Contains("main=#ff7a6b", item.Sprite, StringComparison.Ordinal);
+        Assert.Equal(-2.6, item.Y, 2);
+        Assert.Contains("Changing Clothes", dump.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_character_let_go_on_the_dance_floor_dances_where_it_was_let_go_sorted_by_its_height()
+    {
+        var dump = Play(OpenBar + "130 drag 1700 900 200 900 10\n" + "160 drag 12.91 -4.4 14.8 -2.9 20 world\n", frames: 230);
+
+        var kai = dump.Find("Kai");
+        Assert.Equal("Dance floor", kai.Parent);
+        AssertAt(14.8, -3.74, kai);
+        Assert.Equal("dance", kai.Component("Animator").GetProperty("state").GetString());
+        Assert.Contains("danceFloor", dump.Log, StringComparison.Ordinal);
+        // The height rule on a 1080-pixel screen, 540 + 374; the feet's y is a hair above -3.74, which cuts to 373.
+        Assert.InRange(dump.Below("Dance floor/Kai").SelectMany(p => p.Orders).Min(), 913, 914);
+    }
+
+    [Fact]
+    public void A_toy_handed_to_a_character_goes_into_its_hand_and_goes_home_when_the_character_goes_back_into_the_bar()
+    {
+        const string KaiOnTheFloor = "130 drag 1.8 -4.4 -4.0 -2.6 20 world\n";
+        const string BlockToKai = "180 drag -2.9 -1.8 -3.6 -3.0 20 world\n";
+        var holding = Play(OpenBar + KaiOnTheFloor + BlockToKai, frames: 230);
+
+        Assert.Null(holding.Find("Kai").Parent);
+        var block = holding.Find("Heart block");
+        Assert.EndsWith("/RightHand/RightHold", block.Parent, StringComparison.Ordinal);
+        Assert.Equal("wiggle", holding.Find("Kai").Component("Animator").GetProperty("state").GetString());
+
+        var back = Play(OpenBar + KaiOnTheFloor + BlockToKai + "240 drag -4.0 -2.4 0.3 -4.3 20 world\n", frames: 300);
+        var kai = back.Find("Kai");
+        Assert.StartsWith("Main Camera/Character bar/Point", kai.Parent, StringComparison.Ordinal);
+        AssertAt(0, 0, kai, local: true);
+        Assert.Equal(0.7, kai.Scale, 3);
+        Assert.All(back.Below(kai.Path).Where(p => p.Active).SelectMany(p => p.Layers), layer => Assert.Equal("Character_Layer", layer));
+        var home = back.Find("Heart block");
+        Assert.Null(home.Parent);
+        AssertAt(-2.9, -2.2, home);
+    }
+
+    [Fact]
+    public void The_balloon_let_go_where_nothing_takes_it_glides_back_to_its_present_on_its_string()
+    {
+        var dump = Play("20 drag -6.3 -2.3 0 2.0 20 world\n", frames: 90);
+
+        var balloon = dump.Find("Balloon");
+        Assert.Null(balloon.Parent);
+        AssertAt(-6.3, -3.0, balloon);
+        // The string is a copy of the template, drawn; the template itself stays hidden.
+        var strings = dump.All("Balloon string");
+        Assert.Equal(2, strings.Count);
+        Assert.Single(strings, s => s.Active);
+    }
+
     private static void AssertAt(double x, double y, DumpObject o, bool local = false)
     {
         Assert.Equal(x, local ? o.LocalX : o.X, 2);
@@ -233,6 +328,16 @@ public sealed class SandboxPlayThroughTests : IDisposable
                 if (o.GetProperty("path").GetString() == path) return new DumpObject(o);
             throw new KeyNotFoundException($"no object at \"{path}\"");
         }
+
+        /// <summary>The object at <paramref name="path"/> and everything below it.</summary>
+        public List<DumpObject> Below(string path) =>
+            Json.RootElement.GetProperty("objects").EnumerateArray()
+                .Where(o => o.GetProperty("path").GetString() is { } p && (p == path || p.StartsWith(path + "/", StringComparison.Ordinal)))
+                .Select(o => new DumpObject(o)).ToList();
+
+        /// <summary>Every object of this name.</summary>
+        public List<DumpObject> All(string name) =>
+            Json.RootElement.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() == name).Select(o => new DumpObject(o)).ToList();
 
         /// <summary>The one object of this name, wherever it hangs now.</summary>
         public DumpObject Find(string name)
@@ -252,6 +357,8 @@ public sealed class SandboxPlayThroughTests : IDisposable
         public double LocalY => E.GetProperty("localPosition").GetProperty("y").GetDouble();
         public double Scale => E.GetProperty("localScale").GetProperty("x").GetDouble();
         public bool Active => E.GetProperty("activeSelf").GetBoolean();
+        public string Path => E.GetProperty("path").GetString()!;
+        public string Sprite => Renderers.First().GetProperty("sprite").GetString()!;
 
         /// <summary>The orders of the object's own renderers and of all below it, as the dump lists them.</summary>
         public int[] Orders => Renderers.Select(r => r.GetProperty("sortingOrder").GetInt32()).ToArray();
