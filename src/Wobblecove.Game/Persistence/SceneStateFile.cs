@@ -83,25 +83,16 @@ public static class SceneStateFile
             throw new InvalidDataException($"The scene state stream is {bytes.Length} bytes long, more than the {MaxFileBytes} a state file can be.");
         if (!NrbfDecoder.StartsWithPayloadHeader(bytes))
             throw new InvalidDataException("The scene state file does not start with an MS-NRBF header.");
-        SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(new MemoryStream(bytes, writable: false), Options, leaveOpen: false);
+            // The decoder resolves references as members are asked for, so a broken stream can surface
+            // while the record is being taken apart as well as while it is decoded.
+            var root = NrbfDecoder.Decode(new MemoryStream(bytes, writable: false), Options, leaveOpen: false);
+            return FromRoot(root);
         }
         catch (Exception ex) when (IsParseFailure(ex))
         {
             throw new InvalidDataException($"The scene state file does not parse as MS-NRBF: {ex.Message}", ex);
-        }
-
-        try
-        {
-            return FromRoot(root);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or InvalidCastException)
-        {
-            // The checks below cover what a stream may hold; this catches whatever the decoder's views
-            // refuse in a way they did not foresee, so a caller still meets one kind of failure.
-            throw new InvalidDataException($"The scene state record cannot be read: {ex.Message}", ex);
         }
     }
 
@@ -181,7 +172,9 @@ public static class SceneStateFile
     {
         if (!owner.HasMember(member)) throw new InvalidDataException($"The scene state file's {owner.TypeName.FullName} has no member {member}.");
         // A raw value where an array belongs is refused here rather than by the decoder's view.
-        if (owner.GetRawValue(member) is not null) throw WrongMember(owner, member, expected);
+        var raw = owner.GetRawValue(member);
+        if (raw is null) return null;
+        if (raw is not SerializationRecord) throw WrongMember(owner, member, expected);
         return owner.GetSerializationRecord(member);
     }
 
@@ -195,7 +188,7 @@ public static class SceneStateFile
     {
         if (!owner.HasMember(member)) return new InvalidDataException($"The scene state file's {owner.TypeName.FullName} has no member {member}.");
         var raw = owner.GetRawValue(member);
-        var found = raw is not null ? $"a {raw.GetType().Name} value" : Describe(owner.GetSerializationRecord(member));
+        var found = raw is null or SerializationRecord ? Describe(owner.GetSerializationRecord(member)) : $"a {raw.GetType().Name} value";
         return new InvalidDataException($"The scene state file's {member} is {found}, not {expected}.");
     }
 
