@@ -1,3 +1,4 @@
+using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -91,6 +92,10 @@ namespace Wobblecove.Bench
 
         [Benchmark, BenchmarkCategory("Decode")]
         public GameLevelData DecodeOurs() => SceneStateFile.Decode(_bytes);
+
+        /// <summary>The safe decoder's own share of <see cref="DecodeOurs"/>: the records, before they become a record.</summary>
+        [Benchmark, BenchmarkCategory("Decode")]
+        public SerializationRecord DecoderAlone() => NrbfDecoder.Decode(new MemoryStream(_bytes, writable: false));
 
         [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
         public object DecodeFormatter()

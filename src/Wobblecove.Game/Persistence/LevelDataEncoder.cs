@@ -66,14 +66,19 @@ public static class LevelDataEncoder
     // the library id, which is always 2, so it is built once.
     private static readonly byte[] RootClass = BuildRootClass();
     private static readonly byte[] LinkClass = BuildLinkClass();
-    private static readonly byte[] DefaultPreamble = BuildPreamble(LibraryName);
+    private static Preamble s_lastPreamble = new(LibraryName, BuildPreamble(LibraryName));
+
+    private sealed record Preamble(string Name, byte[] Bytes);
 
     /// <summary>The whole stream for <paramref name="record"/>. A null array is written as an empty one.</summary>
     public static byte[] Encode(MyLevelData record, string libraryName = LibraryName)
     {
         ArgumentNullException.ThrowIfNull(record);
         ArgumentException.ThrowIfNullOrEmpty(libraryName);
-        var preamble = ReferenceEquals(libraryName, LibraryName) ? DefaultPreamble : BuildPreamble(libraryName);
+        // Writers keep to one name, so the header and library records are built once for it.
+        var last = s_lastPreamble;
+        if (last.Name != libraryName) s_lastPreamble = last = new Preamble(libraryName, BuildPreamble(libraryName));
+        var preamble = last.Bytes;
         var buffer = new byte[EncodedLength(record, preamble.Length)];
         var writer = new SpanWriter(buffer);
         writer.Bytes(preamble);

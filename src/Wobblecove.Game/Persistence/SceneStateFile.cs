@@ -153,10 +153,18 @@ public static class SceneStateFile
         CheckLength(member, array.Length);
         var entries = array.GetArray();
         var links = new serializationInfo[entries.Length];
+        // Entries after the first share the first one's metadata, and with it its type name.
+        TypeName? known = null;
         for (int k = 0; k < entries.Length; k++)
         {
-            if (entries[k] is not ClassRecord entry || entry.TypeName.FullName != LevelDataEncoder.LinkClassName)
+            if (entries[k] is not ClassRecord entry)
                 throw new InvalidDataException($"Entry {k} of the scene state file's {member} is {Describe(entries[k])}, not a {LevelDataEncoder.LinkClassName}.");
+            if (!ReferenceEquals(entry.TypeName, known))
+            {
+                if (entry.TypeName.FullName != LevelDataEncoder.LinkClassName)
+                        throw new InvalidDataException($"Entry {k} of the scene state file's {member} is {Describe(entries[k])}, not a {LevelDataEncoder.LinkClassName}.");
+                known = entry.TypeName;
+            }
             links[k] = new serializationInfo(Index(entry, k, member, LevelDataEncoder.ChildIndexName), Index(entry, k, member, LevelDataEncoder.ParentIndexName));
         }
         return links;
@@ -164,7 +172,16 @@ public static class SceneStateFile
 
     private static int Index(ClassRecord entry, int k, string member, string field)
     {
-        if (entry.HasMember(field) && entry.GetRawValue(field) is int value) return value;
+        object? raw;
+        try
+        {
+            raw = entry.GetRawValue(field);
+        }
+        catch (KeyNotFoundException)
+        {
+            raw = null;
+        }
+        if (raw is int value) return value;
         throw new InvalidDataException($"Entry {k} of the scene state file's {member} has no 32-bit integer {field}.");
     }
 
