@@ -181,7 +181,7 @@ public class SceneStateFileTests
     [InlineData("../3.BarScene")]
     [InlineData("saves/3.BarScene")]
     [InlineData("..\\3.BarScene")]
-    [InlineData("/tmp/3.BarScene")]
+    [InlineData("/saves/3.BarScene")]
     [InlineData("3.Bar\0Scene")]
     public void A_scene_name_that_would_leave_the_data_folder_is_refused(string sceneName)
     {
