@@ -1,0 +1,75 @@
+using Wobblecove.Game.Persistence;
+
+namespace Wobblecove.Game.Tests.Persistence;
+
+/// <summary>Records to write and read back, and a field-by-field comparison of two of them.</summary>
+internal static class StateRecords
+{
+    /// <summary>One listed object, two transforms (the second under the first), one generator.</summary>
+    public static MyLevelData Small()
+    {
+        var record = new MyLevelData(1, 2, 1);
+        record.arrayOfPositionsX[0] = 1.5f;
+        record.arrayOfPositionsY[0] = -2f;
+        record.arrayOfPositionsZ[0] = 0.25f;
+        record.arrayOfBaseSortingOrder[0] = 7;
+        record.arrayOfSortingLayerName[0] = "Default";
+        record.arrayOfIsAllowToDrag[0] = true;
+        record.arrayOfGeneratorObjectUsed[0] = 3;
+        record.arrayOfStructure[0] = new serializationInfo(0, -1);
+        record.arrayOfStructure[1] = new serializationInfo(1, 0);
+        record.CameraX = 4f;
+        return record;
+    }
+
+    /// <summary>A scene's worth: <paramref name="size"/> listed objects with varied values and layers.</summary>
+    public static MyLevelData Scene(int size, int allObjects, int generators, int seed = 1)
+    {
+        var random = new Random(seed);
+        string[] layers = ["Default", "Character_Layer", "Drag_Layer", "Ground"];
+        var record = new MyLevelData(size, allObjects, generators);
+        for (int i = 0; i < size; i++)
+        {
+            record.arrayOfPositionsX[i] = (float)(random.NextDouble() * 60 - 30);
+            record.arrayOfPositionsY[i] = (float)(random.NextDouble() * 10 - 5);
+            record.arrayOfPositionsZ[i] = i % 7 == 0 ? -1f : 0f;
+            record.arrayOfBaseSortingOrder[i] = random.Next(-50, 500);
+            // Every few entries stays null, so runs of one and of several nulls both occur.
+            record.arrayOfSortingLayerName[i] = i % 5 == 3 || i % 11 < 3 ? null : layers[random.Next(layers.Length)];
+            record.arrayOfIsAllowToDrag[i] = random.Next(2) == 0;
+            record.arrayOfActiveStatus[i] = random.Next(4) != 0;
+        }
+        for (int j = 0; j < generators; j++) record.arrayOfGeneratorObjectUsed[j] = random.Next(0, 12);
+        for (int k = 0; k < allObjects; k++) record.arrayOfStructure[k] = new serializationInfo(k, k == 0 ? -1 : random.Next(-1, k));
+        record.CameraX = (float)(random.NextDouble() * 12 - 6);
+        return record;
+    }
+
+    public static void AssertSame(MyLevelData expected, MyLevelData actual)
+    {
+        Assert.Equal(Bits(expected.arrayOfPositionsX), Bits(actual.arrayOfPositionsX));
+        Assert.Equal(Bits(expected.arrayOfPositionsY), Bits(actual.arrayOfPositionsY));
+        Assert.Equal(Bits(expected.arrayOfPositionsZ), Bits(actual.arrayOfPositionsZ));
+        Assert.Equal(expected.arrayOfBaseSortingOrder, actual.arrayOfBaseSortingOrder);
+        Assert.Equal(expected.arrayOfSortingLayerName, actual.arrayOfSortingLayerName);
+        Assert.Equal(expected.arrayOfCurrentAnimationClipName, actual.arrayOfCurrentAnimationClipName);
+        Assert.Equal(expected.arrayOfIsAllowToDrag, actual.arrayOfIsAllowToDrag);
+        Assert.Equal(expected.arrayOfActiveStatus, actual.arrayOfActiveStatus);
+        Assert.Equal(expected.arrayOfGeneratorObjectUsed, actual.arrayOfGeneratorObjectUsed);
+        Assert.Equal(expected.arrayOfStructure, actual.arrayOfStructure);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.CameraX), BitConverter.SingleToInt32Bits(actual.CameraX));
+    }
+
+    // Floats compared as bits, so that NaN and -0 count as kept only when kept exactly.
+    private static int[] Bits(float[] values) => Array.ConvertAll(values, BitConverter.SingleToInt32Bits);
+}
+
+/// <summary>A folder of its own for one test, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("wobblecove-state-").FullName;
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
