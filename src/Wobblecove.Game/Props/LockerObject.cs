@@ -64,6 +64,13 @@ public class LockerObject : Behaviour
 
     public AudioClip? closingSound;
 
+    /// <summary>
+    /// Swinging door: answer only presses on the door itself. Off by default, so a swinging locker
+    /// answers every press in the scene as it always has; a wide scene that pans under the finger sets
+    /// it, or a press anywhere would swing the door and hold the view still.
+    /// </summary>
+    public bool isTouchOnLockerOnly;
+
     // The swing under way, so that a new one replaces it instead of pulling against it.
     [NotCloned]
     private Tween? swing;
@@ -122,6 +129,7 @@ public class LockerObject : Behaviour
     {
         if (isAngleBased)
         {
+            if (isTouchOnLockerOnly && !PressedOnDoor(mousePosition)) return;
             FreezePan();
             if (stop) return;
             stop = true;
@@ -281,6 +289,15 @@ public class LockerObject : Behaviour
     /// Where the picture on show lies. A picture that was hidden when the locker woke had no collider to
     /// measure then; it is on show now, so it is measured again.
     /// </summary>
+    // The door as drawn now: a door swung open about its hinge is narrower and is pressed where it shows.
+    private bool PressedOnDoor(Vector3 mousePosition)
+    {
+        var cam = PlatformCamera.Main;
+        if (cam is null) return false;
+        var w = cam.ScreenToWorldPoint(mousePosition);
+        return PictureBounds(GameObject, "door", report: true).Contains(new Vector2(w.X, w.Y));
+    }
+
     private Bounds2D ShownBounds(ref Bounds2D stored, GameObject? picture, string name)
     {
         if (stored.IsEmpty) stored = PictureBounds(picture, name, report: false);

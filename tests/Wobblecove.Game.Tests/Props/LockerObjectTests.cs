@@ -122,6 +122,29 @@ public class LockerObjectTests
         Assert.Equal(2, rig.Scene.Plays(PropsScene.Closing));
     }
 
+    [Theory]
+    [InlineData(false, true, true)]   // as a swinging door always has: the far press swings it and holds the view
+    [InlineData(true, false, false)]  // a door that answers only presses on itself: the far press pans on
+    public void A_swinging_door_that_answers_only_its_own_presses_lets_a_far_press_pan_the_view(bool doorOnly, bool swung, bool frozen)
+    {
+        using var rig = new LockerRig(set: l =>
+        {
+            l.isTouchOnLockerOnly = doorOnly;
+            l.GameObject.AddComponent<SpriteRenderer>().Sprite = new Sprite("door.png", new Vector2(200f, 200f));
+        });
+        rig.Scene.Wait(1f);
+
+        rig.Scene.Press(LockerRig.Far);
+        Assert.Equal(swung ? lockerState.open : lockerState.close, rig.Locker.CurrentState);
+        Assert.Equal(frozen, CameraController.stop);
+        rig.Scene.Release();
+        rig.Scene.Wait(1.2f);
+
+        // A press on the door itself always swings it.
+        rig.Scene.Tap(LockerRig.OnClosed);
+        Assert.Equal(swung ? lockerState.close : lockerState.open, rig.Locker.CurrentState);
+    }
+
     public static TheoryData<bool, bool, Vector2, bool, lockerState> Presses => new()
     {
         // angle-based, start open, pressed at, view frozen while held, state after
