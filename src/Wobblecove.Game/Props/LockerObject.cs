@@ -71,6 +71,13 @@ public class LockerObject : Behaviour
     /// </summary>
     public bool isTouchOnLockerOnly;
 
+    /// <summary>
+    /// Pictures: free the contents while the open picture shows. Off by default, so a locker of pictures
+    /// keeps what it holds locked, open or not, as it always has (a display); a wardrobe whose clothes
+    /// are to be taken out sets it.
+    /// </summary>
+    public bool isFreeWhenOpen;
+
     // The swing under way, so that a new one replaces it instead of pulling against it.
     [NotCloned]
     private Tween? swing;
@@ -188,6 +195,7 @@ public class LockerObject : Behaviour
         }
         Show(CloseStateImage, false);
         Show(OpenStateImage, true);
+        if (isFreeWhenOpen) UnlockObjects();
     }
 
     /// <summary>Shuts the door; the contents are locked as soon as it starts to close.</summary>
@@ -200,6 +208,7 @@ public class LockerObject : Behaviour
             Swing(defaultRotationY, opening: false);
             return;
         }
+        if (isFreeWhenOpen) LockObjects();
         Show(OpenStateImage, false);
         Show(CloseStateImage, true);
     }

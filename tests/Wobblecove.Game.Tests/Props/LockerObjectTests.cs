@@ -145,6 +145,24 @@ public class LockerObjectTests
         Assert.Equal(swung ? lockerState.close : lockerState.open, rig.Locker.CurrentState);
     }
 
+    [Theory]
+    [InlineData(false, false)] // a locker of pictures keeps its contents locked, open or not, as it always has
+    [InlineData(true, true)]   // one set to free them while open lets the child take them out
+    public void A_locker_of_pictures_frees_its_contents_while_open_only_when_set_to(bool freeWhenOpen, bool freedOpen)
+    {
+        using var rig = new LockerRig(angleBased: false, set: l => l.isFreeWhenOpen = freeWhenOpen);
+
+        rig.Scene.Tap(LockerRig.OnClosed);
+        Assert.Equal(lockerState.open, rig.Locker.CurrentState);
+        Assert.Equal(freedOpen, rig.ContentsFree);
+        Assert.Equal(freedOpen, rig.AreasOn);
+
+        rig.Scene.Tap(LockerRig.OnOpen);
+        Assert.Equal(lockerState.close, rig.Locker.CurrentState);
+        Assert.True(rig.ContentsLocked);
+        Assert.False(rig.AreasOn);
+    }
+
     public static TheoryData<bool, bool, Vector2, bool, lockerState> Presses => new()
     {
         // angle-based, start open, pressed at, view frozen while held, state after
