@@ -414,6 +414,19 @@ public class StateSaverTests
         Assert.NotEmpty(scene.Errors);
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_written_is_reported_and_saving_returns_to_the_exit()
+    {
+        using var scene = new SaverScene(Room);
+        // A folder of the file's name: the finished file cannot be put in its place.
+        Directory.CreateDirectory(scene.FilePath);
+
+        scene.Save();
+
+        Assert.Contains(scene.Errors, e => e.Contains("could not write \"3.BarScene.dat\"", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFileSystemEntries(scene.Folder.Path));
+    }
+
     [Theory]
     [InlineData("../Deck")]
     [InlineData("Deck/Bar")]
