@@ -1,0 +1,54 @@
+using Wobblecove.Game.Persistence;
+using Wobblecove.Platform;
+using PlatformInput = Wobblecove.Platform.Input;
+
+namespace Wobblecove.Game.Flow;
+
+/// <summary>
+/// The device's back key in a play scene: the scene is saved and the scene named in
+/// <see cref="goToSceneName"/> loads at once, with no click, curtain or wait. It is handled once per
+/// scene visit, however long the key is held or however often it repeats.
+/// </summary>
+public class BackButtonScript : Behaviour
+{
+    /// <summary>The scene the back key leads to.</summary>
+    public string? goToSceneName;
+
+    [NotCloned]
+    private bool stop;
+
+    protected override void Update()
+    {
+        if (!PlatformInput.GetKeyDown(Key.Escape) || stop) return;
+        stop = true;
+        Save();
+        if (string.IsNullOrEmpty(goToSceneName))
+        {
+            Log.Error($"back key on \"{ScenePath.Of(GameObject)}\" has no scene to go to");
+            return;
+        }
+        SceneManager.LoadScene(goToSceneName);
+    }
+
+    /// <summary>
+    /// Saving never keeps the child in the scene: a scene without a saver of its own (the last one may
+    /// belong to a scene already gone) is left unsaved, and so is one whose saving fails.
+    /// </summary>
+    private void Save()
+    {
+        var saver = StateSaverAndLoader.instance;
+        if (!saver.IsAlive())
+        {
+            Log.Error($"back key on \"{ScenePath.Of(GameObject)}\": the scene has no scene saver and is left unsaved");
+            return;
+        }
+        try
+        {
+            saver.SaveTheState();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} while the back key saved the scene: {ex.Message}; the scene is left all the same");
+        }
+    }
+}

@@ -1,0 +1,378 @@
+using System.Collections;
+using System.Numerics;
+using Wobblecove.Game.Characters;
+using Wobblecove.Game.Interaction;
+using Wobblecove.Game.Props;
+using Wobblecove.Platform;
+using PlatformCamera = Wobblecove.Platform.Camera;
+
+namespace Wobblecove.Game.Persistence;
+
+/// <summary>
+/// Keeps a play scene as the child left it. Every exit saves the scene's three lists into the scene's
+/// state file just before the next scene loads; when the scene opens again, the file is put back one
+/// second later. Entry i of the file belongs to whatever stands at position i of a list, so the lists are
+/// the file's layout: a scene whose lists changed since its file was written gets back what still fits.
+/// </summary>
+public class StateSaverAndLoader : Behaviour
+{
+    /// <summary>How long a scene plays as authored before its saved arrangement is put back.</summary>
+    public const float LoadDelaySeconds = 1f;
+
+    /// <summary>The saver of the scene opened last; it is not cleared when that scene goes away.</summary>
+    public static StateSaverAndLoader? instance;
+
+    /// <summary>The objects whose place, flags and drawing order are kept; the order is the file's.</summary>
+    public Interactable?[] arrayOfObjectStateToSave = [];
+
+    /// <summary>The dispensers whose stock counters are kept.</summary>
+    public ObjectGenerator?[] arrayOfGeneratorsObjects = [];
+
+    [NotCloned]
+    private string? savingFileName;
+
+    [NotCloned]
+    private string? pathName;
+
+    /// <summary>The transforms whose parent is kept, and every transform that may become the parent of one.</summary>
+    public List<Transform?> arrayOfAllObjects = [];
+
+    [NotCloned]
+    private PlatformCamera? myCamera;
+
+    // Where each transform of the all-objects list first occurs; made again for every save.
+    [NotCloned]
+    private Dictionary<Transform, int>? firstPositions;
+
+    private static readonly List<LockerObject> s_lockers = [];
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        myCamera = PlatformCamera.Main;
+        ResolvePath();
+        if (pathName is null) return;
+        Log.Info("Saving Path Name = " + pathName);
+        if (File.Exists(pathName)) StartCoroutine(LoadTheState());
+    }
+
+    /// <summary>The file is named after the active scene; a scene name that could not name a file in the data folder gets no file.</summary>
+    private void ResolvePath()
+    {
+        savingFileName = SceneManager.ActiveScene.Name;
+        try
+        {
+            pathName = SceneStateFile.PathFor(savingFileName);
+        }
+        catch (ArgumentException ex)
+        {
+            pathName = null;
+            Log.Error($"scene \"{savingFileName}\" cannot keep its arrangement: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Writes the scene's arrangement into its file, at once. A file that cannot be written is reported
+    /// and the exit goes on: the child leaves the scene, and the file saved last time stays as it was.
+    /// </summary>
+    public void SaveTheState()
+    {
+        Log.Info("State is Saving,...");
+        // An exit taken in the scene's very first frame comes before the saver's first activation.
+        if (savingFileName is null) ResolvePath();
+        if (!myCamera.IsAlive()) myCamera = PlatformCamera.Main;
+
+        var objects = arrayOfObjectStateToSave ?? [];
+        var generators = arrayOfGeneratorsObjects ?? [];
+        var all = arrayOfAllObjects ?? [];
+        var data = new MyLevelData(objects.Length, all.Count, generators.Length);
+
+        // Both clear drag flags (characters waiting in the bar, things kept in lockers), so the flags are
+        // collected after them.
+        var bar = CharacterBarController.instance;
+        if (bar.IsAlive()) bar.ClosePanel();
+        LockEveryLocker();
+
+        RecordLinks(all, data.arrayOfStructure);
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var item = objects[i];
+            if (!item.IsAlive())
+            {
+                Log.Error($"{Describe()} has no object at entry {i} of its list: an empty entry is saved for it");
+                data.arrayOfSortingLayerName[i] = SortingOrderRules.DefaultLayer;
+                continue;
+            }
+            var position = item.Transform.LocalPosition;
+            data.arrayOfPositionsX[i] = position.X;
+            data.arrayOfPositionsY[i] = position.Y;
+            data.arrayOfPositionsZ[i] = position.Z;
+            data.arrayOfBaseSortingOrder[i] = item.GetLowesetSortingOrder();
+            data.arrayOfSortingLayerName[i] = LayerOf(item.GameObject);
+            data.arrayOfIsAllowToDrag[i] = item.isAllowToDrag;
+            data.arrayOfActiveStatus[i] = item.GameObject.ActiveSelf;
+        }
+        for (int j = 0; j < generators.Length; j++)
+        {
+            var generator = generators[j];
+            if (generator.IsAlive()) data.arrayOfGeneratorObjectUsed[j] = generator.currentIndexToActive;
+            else Log.Error($"{Describe()} has no dispenser at entry {j} of its list: its counter is saved as 0");
+        }
+        if (myCamera.IsAlive()) data.CameraX = myCamera.Transform.Position.X;
+        else Log.Error($"{Describe()} found no main camera: the view is saved at x 0");
+
+        if (pathName is null)
+        {
+            Log.Error($"{Describe()} has no file to save into: the scene is left unsaved");
+            return;
+        }
+        try
+        {
+            SceneStateFile.Write(pathName, data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"{Describe()} could not write \"{savingFileName}{SceneStateFile.Extension}\" ({ex.Message}): the scene is left unsaved and keeps the arrangement saved before");
+        }
+    }
+
+    private static void LockEveryLocker()
+    {
+        if (Engine.Current is not { } engine) return;
+        try
+        {
+            foreach (var scene in engine.Scenes.LoadedScenes)
+            {
+                foreach (var root in scene.RootObjects) root.GetComponentsInChildren(s_lockers);
+            }
+            // Collected first: locking does not move objects, but a locker may not change the lists it is found in.
+            foreach (var locker in s_lockers) locker.LockObjects();
+        }
+        finally
+        {
+            s_lockers.Clear();
+        }
+    }
+
+    /// <summary>Entry k: where the k-th transform first occurs, and where its parent first occurs (-1 for none or one not listed).</summary>
+    private void RecordLinks(List<Transform?> all, serializationInfo[] links)
+    {
+        var first = firstPositions ??= [];
+        first.Clear();
+        for (int k = 0; k < all.Count; k++)
+        {
+            var t = all[k];
+            if (t.IsAlive()) first.TryAdd(t, k);
+        }
+        for (int k = 0; k < all.Count; k++)
+        {
+            var t = all[k];
+            if (!t.IsAlive())
+            {
+                // Nothing can be put back at an empty entry; the entry stays in place so that the later ones keep their positions.
+                Log.Error($"{Describe()} has no transform at entry {k} of its all-objects list: it is saved as a top-level transform");
+                links[k] = new serializationInfo(k, -1);
+                continue;
+            }
+            var parent = t.Parent;
+            int parentIndex = parent is not null && first.TryGetValue(parent, out int p) ? p : -1;
+            links[k] = new serializationInfo(first[t], parentIndex);
+        }
+        first.Clear();
+    }
+
+    /// <summary>
+    /// The layer of the object's first sprite renderer among its shown parts, else of its first skinned
+    /// mesh. An object hidden at the time keeps the layer its hidden parts are on, so that it comes back
+    /// drawn as it was; one with no renderer at all gets "Default".
+    /// </summary>
+    private static string LayerOf(GameObject obj)
+    {
+        Renderer? renderer = obj.GetComponentInChildren<SpriteRenderer>();
+        renderer ??= obj.GetComponentInChildren<SpriteSkin>();
+        renderer ??= obj.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        renderer ??= obj.GetComponentInChildren<SpriteSkin>(includeInactive: true);
+        return SafeLayer(renderer?.SortingLayerName);
+    }
+
+    /// <summary>A layer from a file may be missing or one the game does not know: such objects go on "Default".</summary>
+    private static string SafeLayer(string? name) => SortingLayers.Contains(name) ? name! : SortingOrderRules.DefaultLayer;
+
+    /// <summary>The saved lowest order raised by one, without wrapping round at the top of the range.</summary>
+    private static int OneAbove(int order) => order == int.MaxValue ? order : order + 1;
+
+    /// <summary>The one restoration of a scene opening: the scene plays as authored for a second, then the file is put back within one frame.</summary>
+    public IEnumerator LoadTheState()
+    {
+        Log.Info("State is Loading,...");
+        yield return new WaitForSeconds(LoadDelaySeconds);
+        if (pathName is null || !File.Exists(pathName)) yield break;
+        MyLevelData data;
+        try
+        {
+            data = SceneStateFile.Read(pathName);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{Describe()} could not read \"{savingFileName}{SceneStateFile.Extension}\" ({ex.Message}): the scene stays as authored");
+            yield break;
+        }
+        ApplyState(data);
+    }
+
+    /// <summary>
+    /// Puts a record back, step by step, stopping at the first entry that the scene's lists cannot take;
+    /// what was put back before the stop stays. An entry whose object is missing is skipped.
+    /// </summary>
+    private void ApplyState(MyLevelData data)
+    {
+        if (!RestoreLinks(data.arrayOfStructure ?? [])) return;
+        RestoreCamera(data.CameraX);
+        if (!RestoreGenerators(data.arrayOfGeneratorObjectUsed ?? [])) return;
+
+        var objects = arrayOfObjectStateToSave ?? [];
+        if (objects.Length == 0) return;
+        var xs = data.arrayOfPositionsX ?? [];
+        var ys = data.arrayOfPositionsY ?? [];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            if (i >= xs.Length || i >= ys.Length)
+            {
+                Log.Error($"{Describe()}: the saved arrangement holds {Math.Min(xs.Length, ys.Length)} places for {objects.Length} listed objects; the rest stay as authored");
+                return;
+            }
+            var item = objects[i];
+            if (!item.IsAlive())
+            {
+                Log.Error($"{Describe()} has no object at entry {i} of its list: nothing is put back there");
+                continue;
+            }
+            if (!float.IsFinite(xs[i]) || !float.IsFinite(ys[i]))
+            {
+                Log.Error($"\"{ScenePath.Of(item.GameObject)}\" has no usable saved place ({xs[i]}, {ys[i]}): it stays where it is");
+                continue;
+            }
+            item.Transform.LocalPosition = new Vector3(xs[i], ys[i], 0f);
+            item.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        var drags = data.arrayOfIsAllowToDrag ?? [];
+        var actives = data.arrayOfActiveStatus ?? [];
+        var orders = data.arrayOfBaseSortingOrder ?? [];
+        var layers = data.arrayOfSortingLayerName ?? [];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            if (i >= drags.Length || i >= actives.Length || i >= orders.Length || i >= layers.Length)
+            {
+                Log.Error($"{Describe()}: the saved arrangement has no flags or drawing order for entry {i} of {objects.Length}; the rest keep theirs");
+                return;
+            }
+            var item = objects[i];
+            if (!item.IsAlive()) continue;
+            RestoreObject(item, drags[i], actives[i], orders[i], SafeLayer(layers[i]));
+        }
+    }
+
+    private bool RestoreLinks(serializationInfo[] links)
+    {
+        var all = arrayOfAllObjects ?? [];
+        for (int k = 0; k < links.Length; k++)
+        {
+            var link = links[k];
+            if ((uint)link.childIndex >= (uint)all.Count || link.parentIndex < -1 || link.parentIndex >= all.Count)
+            {
+                Log.Error($"{Describe()}: saved parent link {k} ({link.childIndex} under {link.parentIndex}) does not fit the {all.Count} transforms of the all-objects list; no further links are put back");
+                return false;
+            }
+            var child = all[link.childIndex];
+            var parent = link.parentIndex < 0 ? null : all[link.parentIndex];
+            if (!child.IsAlive() || (link.parentIndex >= 0 && !parent.IsAlive()))
+            {
+                Log.Error($"{Describe()} has no transform at entry {(child.IsAlive() ? link.parentIndex : link.childIndex)} of its all-objects list: parent link {k} is not put back");
+                continue;
+            }
+            try
+            {
+                child.SetParent(parent, keepWorld: true);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A link that would hang a transform under its own descendant fits no scene.
+                Log.Error($"{Describe()}: saved parent link {k} cannot be put back ({ex.Message}); no further links are put back");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void RestoreCamera(float cameraX)
+    {
+        if (!myCamera.IsAlive()) myCamera = PlatformCamera.Main;
+        if (!myCamera.IsAlive())
+        {
+            Log.Error($"{Describe()} found no main camera: the view stays where it is");
+            return;
+        }
+        if (!float.IsFinite(cameraX))
+        {
+            Log.Error($"{Describe()}: the saved view position {cameraX} is no place: the view stays where it is");
+            return;
+        }
+        var position = myCamera.Transform.Position;
+        myCamera.Transform.Position = new Vector3(cameraX, position.Y, position.Z);
+    }
+
+    private bool RestoreGenerators(int[] used)
+    {
+        var generators = arrayOfGeneratorsObjects ?? [];
+        for (int j = 0; j < generators.Length; j++)
+        {
+            if (j >= used.Length)
+            {
+                Log.Error($"{Describe()}: the saved arrangement holds {used.Length} dispenser counters for {generators.Length} dispensers; the rest keep theirs and nothing further is put back");
+                return false;
+            }
+            var generator = generators[j];
+            if (generator.IsAlive()) generator.currentIndexToActive = used[j];
+            else Log.Error($"{Describe()} has no dispenser at entry {j} of its list: its counter is not put back");
+        }
+        return true;
+    }
+
+    private void RestoreObject(Interactable item, bool draggable, bool active, int order, string layer)
+    {
+        item.isAllowToDrag = draggable;
+        item.GameObject.SetActive(active);
+        // Whatever was moving it when the file came back must not carry it off its saved place.
+        Tweens.PauseAll(item.Transform);
+        item.Transform.LocalScale = item.originalScale;
+        if (draggable && item.GetComponent<CharacterManager>() is { } character)
+        {
+            try
+            {
+                character.InteractedWith();
+            }
+            catch (Exception ex)
+            {
+                // One character that cannot settle must not keep the rest of the scene from coming back.
+                Log.Error($"{ex.GetType().Name} while \"{ScenePath.Of(item.GameObject)}\" settled after the scene came back: {ex.Message}");
+            }
+        }
+        if (item.Transform.Parent is null && item.GetComponent<ClothAttacherObjects>() is { } cloth) cloth.ShowFolded();
+        StartCoroutine(ChangeSortingOrder(item, order, layer));
+        item.ChangeMySortingOrderAccordingToPlace(OneAbove(order), layer);
+    }
+
+    /// <summary>Sorts the object again one frame later, after whatever its settling set in motion.</summary>
+    public IEnumerator ChangeSortingOrder(Interactable temp, int x, string y)
+    {
+        yield return new WaitForSeconds(0f);
+        if (temp.IsAlive()) temp.ChangeMySortingOrderAccordingToPlace(OneAbove(x), SafeLayer(y));
+    }
+
+    private string Describe() => $"scene saver \"{ScenePath.Of(GameObject)}\"";
+}
