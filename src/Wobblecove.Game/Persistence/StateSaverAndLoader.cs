@@ -149,7 +149,7 @@ public class StateSaverAndLoader : Behaviour
             {
                 foreach (var root in scene.RootObjects) root.GetComponentsInChildren(s_lockers);
             }
-            // Collected first: locking does not move objects, but a locker may not change the lists it is found in.
+            // All found first, then locked, so that nothing a locker does can disturb the walk over the scene.
             foreach (var locker in s_lockers) locker.LockObjects();
         }
         finally
