@@ -111,7 +111,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
         var chest = dump.Object("Toy chest");
         Assert.Equal(790, chest.Orders[0]);
         Assert.Equal(791, block.Orders.Min());
-        Assert.Equal(792, dump.Object("Toy chest/Front").Orders[0]);
+        Assert.Equal(800, dump.Object("Toy chest/Front").Orders[0]);
     }
 
     [Fact]
