@@ -97,15 +97,6 @@ internal sealed class CharacterScene : IDisposable
         return new string(chars);
     }
 
-    public static Animator Animated(GameObject go, params string[] states)
-    {
-        var clips = new AnimationClip[states.Length];
-        for (int i = 0; i < states.Length; i++) clips[i] = new AnimationClip(states[i], 1f);
-        var animator = go.AddComponent<Animator>();
-        animator.Controller = new AnimatorController("c", clips);
-        return animator;
-    }
-
     /// <summary>A square placement area with its points at the given x; it is allowed for <paramref name="allowFor"/>.</summary>
     public static PlacingObjectData Area(string name, Vector3 at, Interactable? allowFor, float size = 2f, params float[] pointXs)
     {

@@ -40,6 +40,16 @@ internal static class InteractionKit
         return go.AddComponent<T>();
     }
 
+    /// <summary>An animator whose controller has a one-second clip for each state, the first its default.</summary>
+    public static Animator Animated(GameObject go, params string[] states)
+    {
+        var clips = new AnimationClip[states.Length];
+        for (int i = 0; i < states.Length; i++) clips[i] = new AnimationClip(states[i], 1f);
+        var animator = go.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("c", clips);
+        return animator;
+    }
+
     /// <summary>The orders of the object's sprite renderers, then of its skinned meshes, in hierarchy order.</summary>
     public static int[] Orders(GameObject root)
     {

@@ -61,15 +61,6 @@ internal sealed class PlacementScene : IDisposable
     /// <summary>Fills a point with another object.</summary>
     public static void Hold(Transform point) => Object("Other", parent: point.GameObject);
 
-    public static Animator Animated(GameObject go, params string[] states)
-    {
-        var clips = new AnimationClip[states.Length];
-        for (int i = 0; i < states.Length; i++) clips[i] = new AnimationClip(states[i], 1f);
-        var animator = go.AddComponent<Animator>();
-        animator.Controller = new AnimatorController("c", clips);
-        return animator;
-    }
-
     /// <summary>Lets the cup go at <paramref name="at"/>, as it is after a drag: top level, on the drag layer.</summary>
     public void Drop(Vector3 at)
     {
@@ -239,7 +230,7 @@ public class PlacementTests
         {
             var area = scene.Area("Stage", Vector3.Zero, 2f, true, 0.5f);
             area.isTouchedObjectReset = true;
-            areaAnimator = PlacementScene.Animated(area.GameObject, "Idle", "Dance");
+            areaAnimator = Animated(area.GameObject, "Idle", "Dance");
             areaItem = area.GameObject.AddComponent<InteractableObject>();
             scene.Item.animationToTrigger = new AnimationClip("Dance", 1f);
         });
@@ -264,8 +255,8 @@ public class PlacementTests
         {
             var area = scene.Area("Box", below ? new Vector3(0f, -3f, 0f) : Vector3.Zero, 2f, true, 0.5f);
             area.clipToPlay = new AnimationClip("Open", 1f);
-            areaAnimator = PlacementScene.Animated(area.GameObject, "Shut", "Open");
-            ownAnimator = PlacementScene.Animated(scene.Item.GameObject, "Still", "Open");
+            areaAnimator = Animated(area.GameObject, "Shut", "Open");
+            ownAnimator = Animated(scene.Item.GameObject, "Still", "Open");
             // The area's clip wins over the object's own trigger.
             scene.Item.animationToTrigger = new AnimationClip("Open", 1f);
         });
