@@ -45,6 +45,23 @@ public sealed class KillWhileSavingTests : IDisposable
         return process;
     }
 
+    // A machine out of file watchers kills on the log line instead.
+    private FileSystemWatcher? TryWatch()
+    {
+        FileSystemWatcher? watcher = null;
+        try
+        {
+            watcher = new FileSystemWatcher(_dir, "*.tmp");
+            watcher.EnableRaisingEvents = true;
+            return watcher;
+        }
+        catch (IOException)
+        {
+            watcher?.Dispose();
+            return null;
+        }
+    }
+
     private byte[] SaveToTheEnd(string script)
     {
         using var process = Start(script);
@@ -65,20 +82,18 @@ public sealed class KillWhileSavingTests : IDisposable
         for (int round = 0; round < 4; round++)
         {
             File.WriteAllBytes(StateFile, older);
-            using var watcher = new FileSystemWatcher(_dir, "*.tmp") { EnableRaisingEvents = false };
             // Killed the moment the save says it begins, or (every other round) the moment its temporary
             // file appears beside the old one: wherever in the save the kill lands, nothing else runs.
             Action<Process> kill = p =>
             {
                 try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             };
-            bool onLog = round % 2 == 0;
-            using var process = Start(Second, onLog ? kill : null);
-            if (!onLog) watcher.Created += (_, _) => kill(process);
-            watcher.EnableRaisingEvents = true;
+            var watcher = round % 2 == 1 ? TryWatch() : null;
+            using var process = Start(Second, watcher is null ? kill : null);
+            if (watcher is not null) watcher.Created += (_, _) => kill(process);
             Assert.True(process.WaitForExit(60_000), "the game ended or was killed");
             process.WaitForExit();
-            watcher.EnableRaisingEvents = false;
+            watcher?.Dispose();
             if (process.ExitCode != 0) killed++;
 
             var now = File.ReadAllBytes(StateFile);
