@@ -46,3 +46,21 @@ internal static class VectorAssert
     }
 }
 
+
+/// <summary>A folder of a test's own (a small content folder, say), written file by file and deleted with the test.</summary>
+internal sealed class ScratchFolder : IDisposable
+{
+    public ScratchFolder(string label) => Root = Directory.CreateTempSubdirectory($"wobblecove-{label}-").FullName;
+
+    public string Root { get; }
+
+    /// <summary>Writes <paramref name="text"/> at <paramref name="path"/> under the folder, making the folders on the way.</summary>
+    public void Write(string path, string text)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}

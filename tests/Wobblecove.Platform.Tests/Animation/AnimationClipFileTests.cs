@@ -10,24 +10,20 @@ public sealed class ClipContent : IDisposable
 {
     private const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"/>""";
 
+    private readonly ScratchFolder _folder = new("clips");
+
     public ClipContent()
     {
-        Root = Directory.CreateTempSubdirectory("wobblecove-clips-").FullName;
         Write("art/a.svg", Svg);
         Write("art/b.svg", Svg);
         Library = new ContentLibrary(Root);
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
     public ContentLibrary Library { get; }
 
-    public void Write(string contentPath, string text)
-    {
-        var full = Path.Combine(Root, contentPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
+    public void Write(string contentPath, string text) => _folder.Write(contentPath, text);
 
     public AnimationClip Clip(string json, string contentPath = "animations/test/x.json")
     {
@@ -35,7 +31,7 @@ public sealed class ClipContent : IDisposable
         return Library.Clip(contentPath);
     }
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose() => _folder.Dispose();
 }
 
 public sealed class AnimationClipFileTests : IDisposable

@@ -6,16 +6,9 @@ namespace Wobblecove.Platform.Tests.Content;
 
 public sealed class ContentLibraryTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("wobblecove-content-").FullName;
+    private readonly ScratchFolder _folder = new("content");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(_root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="200" height="100"/>""", 200, 100, 0.5f, 0.5f)]
@@ -23,8 +16,8 @@ public sealed class ContentLibraryTests : IDisposable
     [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 32"/>""", 64, 32, 0.5f, 0.5f)]
     public void A_pictures_size_and_pivot_are_read_from_its_file(string svg, float w, float h, float px, float py)
     {
-        Write("art/a.svg", svg);
-        var sprite = new ContentLibrary(_root).Sprite("art/a.svg");
+        _folder.Write("art/a.svg", svg);
+        var sprite = new ContentLibrary(_folder.Root).Sprite("art/a.svg");
         Assert.Equal(new Vector2(w, h), sprite.SizePixels);
         Assert.Equal(new Vector2(w, h) / 100f, sprite.Size);
         Assert.Equal(new Vector2(px, py), sprite.Pivot);
@@ -40,8 +33,8 @@ public sealed class ContentLibraryTests : IDisposable
     [InlineData("""<svg width="10" """)]
     public void A_picture_that_cannot_be_read_is_a_content_error_naming_it(string svg)
     {
-        Write("art/bad.svg", svg);
-        var ex = Assert.Throws<ContentException>(() => new ContentLibrary(_root).Sprite("art/bad.svg"));
+        _folder.Write("art/bad.svg", svg);
+        var ex = Assert.Throws<ContentException>(() => new ContentLibrary(_folder.Root).Sprite("art/bad.svg"));
         Assert.Contains("art/bad.svg", ex.Message, StringComparison.Ordinal);
     }
 
@@ -53,14 +46,14 @@ public sealed class ContentLibraryTests : IDisposable
     [InlineData("")]
     public void A_content_path_cannot_leave_the_content_folder(string path)
     {
-        Assert.Throws<ContentException>(() => new ContentLibrary(_root).FullPath(path));
+        Assert.Throws<ContentException>(() => new ContentLibrary(_folder.Root).FullPath(path));
     }
 
     [Fact]
     public void A_missing_picture_is_a_content_error_and_a_found_one_is_loaded_once()
     {
-        Write("art/a.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"/>""");
-        var library = new ContentLibrary(_root);
+        _folder.Write("art/a.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"/>""");
+        var library = new ContentLibrary(_folder.Root);
         Assert.Same(library.Sprite("art/a.svg"), library.Sprite("art/a.svg"));
         Assert.Throws<ContentException>(() => library.Sprite("art/missing.svg"));
         Assert.Equal(["art/a.svg"], library.List("art", "*.svg"));

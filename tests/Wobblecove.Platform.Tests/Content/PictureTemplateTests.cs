@@ -15,25 +15,18 @@ public sealed class PictureTemplateTests : IDisposable
         </svg>
         """;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("wobblecove-templates-").FullName;
+    private readonly ScratchFolder _folder = new("templates");
     private readonly ContentLibrary _library;
 
     public PictureTemplateTests()
     {
-        Write("art/t.svg", Template);
+        _folder.Write("art/t.svg", Template);
         // Braces in a picture that declares no parameters are only text.
-        Write("art/plain.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"><desc>{{not a parameter}}</desc></svg>""");
-        _library = new ContentLibrary(_root);
+        _folder.Write("art/plain.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"><desc>{{not a parameter}}</desc></svg>""");
+        _library = new ContentLibrary(_folder.Root);
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(_root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("art/t.svg", "art/t.svg", 120f, 0f, """fill="#ff6b6b" display="none"/><rect fill="#ff6b6b"/>""")]
@@ -69,7 +62,7 @@ public sealed class PictureTemplateTests : IDisposable
     public void A_plain_picture_with_braces_in_it_is_read_as_it_is()
     {
         Assert.Equal(new Vector2(20, 10), _library.Sprite("art/plain.svg").SizePixels);
-        Assert.Equal(File.ReadAllText(Path.Combine(_root, "art/plain.svg")), _library.PictureText("art/plain.svg"));
+        Assert.Equal(File.ReadAllText(Path.Combine(_folder.Root, "art/plain.svg")), _library.PictureText("art/plain.svg"));
     }
 
     private static string Svg(string parameters, string body = "") =>
@@ -100,7 +93,7 @@ public sealed class PictureTemplateTests : IDisposable
     [MemberData(nameof(Mistakes))]
     public void A_mistake_in_a_template_or_its_arguments_is_a_content_error_naming_the_path(string? file, string path, string expected)
     {
-        if (file is not null) Write(SvgTemplate.FileOf(path), file);
+        if (file is not null) _folder.Write(SvgTemplate.FileOf(path), file);
 
         foreach (var ask in new Func<object>[] { () => _library.Sprite(path), () => _library.PictureText(path) })
         {

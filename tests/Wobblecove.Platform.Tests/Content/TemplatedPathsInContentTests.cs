@@ -6,7 +6,7 @@ namespace Wobblecove.Platform.Tests.Content;
 /// <summary>Scenes, prefabs and clips name a template's variants by path, and the content check reads every one of them.</summary>
 public sealed class TemplatedPathsInContentTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("wobblecove-templated-").FullName;
+    private readonly ScratchFolder _folder = new("templated");
     private readonly Engine _engine = new();
     private readonly LogCapture _log = Log.Capture(quiet: true);
     private readonly ContentLibrary _library;
@@ -14,9 +14,9 @@ public sealed class TemplatedPathsInContentTests : IDisposable
 
     public TemplatedPathsInContentTests()
     {
-        Write("art/shirt.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="{{w}}" height="80" data-params="main=#ff6b6b; w=100"><rect fill="{{main}}"/></svg>""");
-        Write("scenes/scenes.json", """["Deck"]""");
-        _library = new ContentLibrary(_root);
+        _folder.Write("art/shirt.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="{{w}}" height="80" data-params="main=#ff6b6b; w=100"><rect fill="{{main}}"/></svg>""");
+        _folder.Write("scenes/scenes.json", """["Deck"]""");
+        _library = new ContentLibrary(_folder.Root);
         _source = new FileSceneSource(_library);
         _engine.Scenes.AddSource(_source);
         _engine.Scenes.SetSceneList(_source.ReadSceneList());
@@ -26,14 +26,7 @@ public sealed class TemplatedPathsInContentTests : IDisposable
     {
         _engine.Dispose();
         _log.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(_root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
+        _folder.Dispose();
     }
 
     private static string Renderer(string name, string sprite) =>
@@ -42,8 +35,8 @@ public sealed class TemplatedPathsInContentTests : IDisposable
     [Fact]
     public void A_scene_and_a_prefab_naming_variants_load_them_and_the_check_finds_nothing()
     {
-        Write("prefabs/kid.json", Renderer("Kid", "art/shirt.svg?w=140"));
-        Write("scenes/Deck.json", $$"""
+        _folder.Write("prefabs/kid.json", Renderer("Kid", "art/shirt.svg?w=140"));
+        _folder.Write("scenes/Deck.json", $$"""
             [ {{Renderer("Red", "art/shirt.svg")}}, {{Renderer("Blue", "art/shirt.svg?main=#4cc9f0")}},
               { "prefab": "prefabs/kid.json", "name": "Ada" },
               { "prefab": "prefabs/kid.json", "name": "Bo", "components": [ { "type": "SpriteRenderer", "Sprite": "art/shirt.svg?main=#4cc9f0&w=140" } ] } ]
@@ -72,8 +65,8 @@ public sealed class TemplatedPathsInContentTests : IDisposable
     [MemberData(nameof(BadPaths))]
     public void The_check_names_a_bad_variant_in_a_scene_or_a_prefab(string file, string text, string expected)
     {
-        if (file != "scenes/Deck.json") Write("scenes/Deck.json", "[]");
-        Write(file, text);
+        if (file != "scenes/Deck.json") _folder.Write("scenes/Deck.json", "[]");
+        _folder.Write(file, text);
 
         var problem = Assert.Single(_source.CheckAll());
 

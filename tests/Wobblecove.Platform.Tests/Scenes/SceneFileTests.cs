@@ -6,16 +6,16 @@ namespace Wobblecove.Platform.Tests.Scenes;
 /// <summary>A scene-file fixture: a small content folder written for each test.</summary>
 public sealed class SceneFileTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("wobblecove-scenes-").FullName;
+    private readonly ScratchFolder _folder = new("scenes");
     private readonly Engine _engine = new();
     private readonly LogCapture _log = Log.Capture(quiet: true);
     private readonly FileSceneSource _source;
 
     public SceneFileTests()
     {
-        Write("art/crate.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="120" height="80" data-pivot="0.5 0"/>""");
-        Write("scenes/scenes.json", """{ "scenes": ["Deck", "Broken"], }""");
-        _source = new FileSceneSource(new ContentLibrary(_root));
+        _folder.Write("art/crate.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="120" height="80" data-pivot="0.5 0"/>""");
+        _folder.Write("scenes/scenes.json", """{ "scenes": ["Deck", "Broken"], }""");
+        _source = new FileSceneSource(new ContentLibrary(_folder.Root));
         _engine.Scenes.AddSource(_source);
         _engine.Scenes.SetSceneList(_source.ReadSceneList());
     }
@@ -24,14 +24,7 @@ public sealed class SceneFileTests : IDisposable
     {
         _engine.Dispose();
         _log.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private void Write(string path, string text)
-    {
-        var full = Path.Combine(_root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
+        _folder.Dispose();
     }
 
     /// <summary>A behaviour with a field of every kind a scene file sets.</summary>
@@ -67,7 +60,7 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void A_scene_file_builds_its_objects_with_every_kind_of_value_and_references_by_path()
     {
-        Write("scenes/Deck.json", """
+        _folder.Write("scenes/Deck.json", """
             {
               // comments and trailing commas are fine
               "objects": [
@@ -130,13 +123,13 @@ public sealed class SceneFileTests : IDisposable
     public void A_prefab_is_reused_with_overrides_of_fields_and_children_and_nests_and_its_references_stay_inside_each_instance()
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);
-        Write("prefabs/hand.json", """{ "name": "Hand", "children": [ { "name": "HoldPoint", "position": [0.1, 0] } ] }""");
-        Write("prefabs/kid.json", """
+        _folder.Write("prefabs/hand.json", """{ "name": "Hand", "children": [ { "name": "HoldPoint", "position": [0.1, 0] } ] }""");
+        _folder.Write("prefabs/kid.json", """
             { "name": "Kid", "tag": "Character",
               "components": [ { "type": "Everything", "Speed": 1, "Label": "kid", "Point": "@Arm/Hand/HoldPoint" } ],
               "children": [ { "name": "Arm", "position": [0.5, 1], "children": [ { "prefab": "prefabs/hand.json" } ] } ] }
             """);
-        Write("scenes/Deck.json", """
+        _folder.Write("scenes/Deck.json", """
             { "objects": [
               { "prefab": "prefabs/kid.json", "name": "Ada", "position": [-2, 0] },
               { "prefab": "prefabs/kid.json", "name": "Bo", "position": [3, 0],
@@ -185,7 +178,7 @@ public sealed class SceneFileTests : IDisposable
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);
         var before = _engine.Scenes.ActiveScene;
-        Write("scenes/Deck.json", text);
+        _folder.Write("scenes/Deck.json", text);
         SceneManager.LoadScene("Deck");
         _engine.Step();
 
@@ -198,9 +191,9 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void A_scene_file_changed_on_disk_is_read_anew_at_the_next_load()
     {
-        Write("scenes/Deck.json", """[ { "name": "Before" } ]""");
+        _folder.Write("scenes/Deck.json", """[ { "name": "Before" } ]""");
         _engine.Scenes.LoadNow("Deck");
-        Write("scenes/Deck.json", """[ { "name": "After" } ]""");
+        _folder.Write("scenes/Deck.json", """[ { "name": "After" } ]""");
         _engine.Scenes.LoadNow("Deck");
         Assert.Null(GameObject.Find("Before"));
         Assert.NotNull(GameObject.Find("After"));
@@ -211,7 +204,7 @@ public sealed class SceneFileTests : IDisposable
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);
         StepRecorder.Steps.Clear();
-        Write("scenes/Deck.json", """[ { "name": "A", "components": [ { "type": "StepRecorder" } ] } ]""");
+        _folder.Write("scenes/Deck.json", """[ { "name": "A", "components": [ { "type": "StepRecorder" } ] } ]""");
         var problems = _source.CheckAll();
         Assert.Empty(StepRecorder.Steps);
         Assert.Equal(["scenes/scenes.json: the scene \"Broken\" has no file scenes/Broken.json"], problems);
@@ -222,8 +215,8 @@ public sealed class SceneFileTests : IDisposable
     public void A_prefab_made_while_the_game_runs_has_its_references_in_place_before_it_wakes()
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);
-        Write("prefabs/dot.json", """{ "name": "Dot", "components": [ { "type": "Everything", "Point": "@Tip" } ], "children": [ { "name": "Tip" } ] }""");
-        Write("scenes/Deck.json", "[]");
+        _folder.Write("prefabs/dot.json", """{ "name": "Dot", "components": [ { "type": "Everything", "Point": "@Tip" } ], "children": [ { "name": "Tip" } ] }""");
+        _folder.Write("scenes/Deck.json", "[]");
         _engine.Scenes.LoadNow("Deck");
 
         var dot = _source.Instantiate("prefabs/dot.json");
@@ -232,7 +225,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.True(e.IsActiveAndEnabled);
         Assert.Contains(dot, _engine.Scenes.ActiveScene.RootObjects);
 
-        Write("prefabs/bad.json", """{ "name": "Bad", "components": [ { "type": "Everything", "Point": "@Nowhere" } ] }""");
+        _folder.Write("prefabs/bad.json", """{ "name": "Bad", "components": [ { "type": "Everything", "Point": "@Nowhere" } ] }""");
         Assert.Throws<ContentException>(() => _source.Instantiate("prefabs/bad.json"));
         Assert.Null(GameObject.Find("Bad")); // a half-made instance does not stay behind
     }
