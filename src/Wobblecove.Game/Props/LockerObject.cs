@@ -153,14 +153,7 @@ public class LockerObject : Behaviour
             return;
         }
 
-        var cam = PlatformCamera.Main;
-        if (cam is null)
-        {
-            Log.Error($"LockerObject on \"{ScenePath.Of(GameObject)}\" found no main camera: the press is not looked at");
-            return;
-        }
-        var w = cam.ScreenToWorldPoint(mousePosition);
-        var press = new Vector2(w.X, w.Y);
+        if (!TryPressPoint(mousePosition, out var press)) return;
         if (currentState == lockerState.close)
         {
             if (!ShownBounds(ref closeStateBound, CloseStateImage, nameof(CloseStateImage)).Contains(press)) return;
@@ -294,19 +287,29 @@ public class LockerObject : Behaviour
         CameraController.stop = true;
     }
 
+    // The door as drawn now: a door swung open about its hinge is narrower and is pressed where it shows.
+    private bool PressedOnDoor(Vector3 mousePosition) =>
+        TryPressPoint(mousePosition, out var press) && PictureBounds(GameObject, "door", report: true).Contains(press);
+
+    // Where on the scene's flat plane the press lands, seen through the main camera.
+    private bool TryPressPoint(Vector3 mousePosition, out Vector2 press)
+    {
+        press = default;
+        var cam = PlatformCamera.Main;
+        if (cam is null)
+        {
+            Log.Error($"LockerObject on \"{ScenePath.Of(GameObject)}\" found no main camera: the press is not looked at");
+            return false;
+        }
+        var w = cam.ScreenToWorldPoint(mousePosition);
+        press = new Vector2(w.X, w.Y);
+        return true;
+    }
+
     /// <summary>
     /// Where the picture on show lies. A picture that was hidden when the locker woke had no collider to
     /// measure then; it is on show now, so it is measured again.
     /// </summary>
-    // The door as drawn now: a door swung open about its hinge is narrower and is pressed where it shows.
-    private bool PressedOnDoor(Vector3 mousePosition)
-    {
-        var cam = PlatformCamera.Main;
-        if (cam is null) return false;
-        var w = cam.ScreenToWorldPoint(mousePosition);
-        return PictureBounds(GameObject, "door", report: true).Contains(new Vector2(w.X, w.Y));
-    }
-
     private Bounds2D ShownBounds(ref Bounds2D stored, GameObject? picture, string name)
     {
         if (stored.IsEmpty) stored = PictureBounds(picture, name, report: false);
