@@ -98,8 +98,6 @@ public class CharacterBarController : Behaviour
     private Action? openedAction;
     private Action? closedAction;
 
-    private static readonly List<SpriteRenderer> s_sprites = [];
-    private static readonly List<SpriteSkin> s_skins = [];
     private static readonly List<AttacherObjects> s_attachers = [];
 
     protected override void Awake()
@@ -452,15 +450,7 @@ public class CharacterBarController : Behaviour
     private static bool HasCharacter([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? point) => point.IsAlive() && point.ChildCount > 0;
 
     /// <summary>Its active sprite renderers and skinned meshes go onto the character layer; their orders stay.</summary>
-    private static void OntoCharacterLayer(GameObject root)
-    {
-        root.GetComponentsInChildren(s_sprites);
-        foreach (var r in s_sprites) r.SortingLayerName = CharacterLayer;
-        s_sprites.Clear();
-        root.GetComponentsInChildren(s_skins);
-        foreach (var r in s_skins) r.SortingLayerName = CharacterLayer;
-        s_skins.Clear();
-    }
+    private static void OntoCharacterLayer(GameObject root) => SortingOrderRules.SetLayer(root, CharacterLayer, includeInactive: false);
 
     private bool InBar(Vector3 point) => myBarRenderer.IsAlive() && myBarRenderer.Bounds.Contains(point);
 

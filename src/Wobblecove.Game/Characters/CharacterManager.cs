@@ -154,9 +154,7 @@ public class CharacterManager : Interactable
         }
         var worn = variants[index]!;
         worn.SetActive(true);
-        if (layer is null) return;
-        foreach (var renderer in worn.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) renderer.SortingLayerName = layer;
-        foreach (var renderer in worn.GetComponentsInChildren<SpriteSkin>(includeInactive: true)) renderer.SortingLayerName = layer;
+        if (layer is not null) SortingOrderRules.SetLayer(worn, layer, includeInactive: true);
     }
 
     /// <summary>

@@ -57,8 +57,6 @@ public class ItemMover : Behaviour
     private int pendingReleases;
 
     private static readonly List<Collider2D> s_candidates = [];
-    private static readonly List<SpriteRenderer> s_sprites = [];
-    private static readonly List<SpriteSkin> s_skins = [];
     private static readonly List<PlacingObjectData> s_areas = [];
 
     protected override void Awake()
@@ -209,15 +207,7 @@ public class ItemMover : Behaviour
         return chosen;
     }
 
-    private static void MoveOntoDragLayer(GameObject item)
-    {
-        item.GetComponentsInChildren(s_sprites);
-        for (int i = 0; i < s_sprites.Count; i++) s_sprites[i].SortingLayerName = DragLayer;
-        s_sprites.Clear();
-        item.GetComponentsInChildren(s_skins);
-        for (int i = 0; i < s_skins.Count; i++) s_skins[i].SortingLayerName = DragLayer;
-        s_skins.Clear();
-    }
+    private static void MoveOntoDragLayer(GameObject item) => SortingOrderRules.SetLayer(item, DragLayer, includeInactive: false);
 
     // A character carries the areas its held things go into; they take drops again while it is moved.
     private static void EnableAreas(GameObject item)

@@ -16,12 +16,24 @@ internal static class SortingOrderRules
     private static readonly List<SpriteSkin> s_skins = [];
 
     /// <summary>The sprite renderers first, the skinned meshes second, each in hierarchy order.</summary>
-    private static void Collect(GameObject owner)
+    private static void Collect(GameObject owner, bool includeInactive = true)
     {
         s_sprites.Clear();
         s_skins.Clear();
-        owner.GetComponentsInChildren(s_sprites, includeInactive: true);
-        owner.GetComponentsInChildren(s_skins, includeInactive: true);
+        owner.GetComponentsInChildren(s_sprites, includeInactive);
+        owner.GetComponentsInChildren(s_skins, includeInactive);
+    }
+
+    /// <summary>
+    /// Puts the object's renderers on <paramref name="layer"/>, orders unchanged: all of them, or only
+    /// those on active objects (a pick-up and the bar move only the parts on show).
+    /// </summary>
+    public static void SetLayer(GameObject owner, string layer, bool includeInactive)
+    {
+        Collect(owner, includeInactive);
+        foreach (var r in s_sprites) r.SortingLayerName = layer;
+        foreach (var r in s_skins) r.SortingLayerName = layer;
+        Release();
     }
 
     private static void Release()
