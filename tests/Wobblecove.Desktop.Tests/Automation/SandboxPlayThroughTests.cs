@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop.Tests;
@@ -19,16 +17,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>Runs the script on the playroom and gives the dump of its last frame.</summary>
-    private Dump Play(string script, int frames)
-    {
-        var scriptFile = Path.Combine(_dir, "script.txt");
-        var dumpFile = Path.Combine(_dir, "dump.json");
-        File.WriteAllText(scriptFile, script);
-        int code = Program.Main(["--headless", "--scene", "Sandbox", "--script", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dumpFile, "--data-dir", _dir]);
-        Assert.Equal(0, code);
-        return new Dump(JsonDocument.Parse(File.ReadAllText(dumpFile)), File.ReadAllText(Path.Combine(_dir, "log.txt")));
-    }
+    private Dump Play(string script, int frames) => Playroom.Play(_dir, script, frames);
 
     // Pans the view to its left end: the finger travels 1500 px (13.9 units) to the right over bare wall.
     // The view holds still for the first 0.8 s, while the character bar tucks itself away.
@@ -318,56 +307,5 @@ public sealed class SandboxPlayThroughTests : IDisposable
     {
         Assert.Equal(x, local ? o.LocalX : o.X, 2);
         Assert.Equal(y, local ? o.LocalY : o.Y, 2);
-    }
-
-    private sealed record Dump(JsonDocument Json, string Log)
-    {
-        public DumpObject Object(string path)
-        {
-            foreach (var o in Json.RootElement.GetProperty("objects").EnumerateArray())
-                if (o.GetProperty("path").GetString() == path) return new DumpObject(o);
-            throw new KeyNotFoundException($"no object at \"{path}\"");
-        }
-
-        /// <summary>The object at <paramref name="path"/> and everything below it.</summary>
-        public List<DumpObject> Below(string path) =>
-            Json.RootElement.GetProperty("objects").EnumerateArray()
-                .Where(o => o.GetProperty("path").GetString() is { } p && (p == path || p.StartsWith(path + "/", StringComparison.Ordinal)))
-                .Select(o => new DumpObject(o)).ToList();
-
-        /// <summary>Every object of this name.</summary>
-        public List<DumpObject> All(string name) =>
-            Json.RootElement.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() == name).Select(o => new DumpObject(o)).ToList();
-
-        /// <summary>The one object of this name, wherever it hangs now.</summary>
-        public DumpObject Find(string name)
-        {
-            var found = Json.RootElement.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() == name).ToList();
-            Assert.Single(found);
-            return new DumpObject(found[0]);
-        }
-    }
-
-    private sealed record DumpObject(JsonElement E)
-    {
-        public string? Parent => E.GetProperty("parent").ValueKind == JsonValueKind.Null ? null : E.GetProperty("parent").GetString();
-        public double X => E.GetProperty("position").GetProperty("x").GetDouble();
-        public double Y => E.GetProperty("position").GetProperty("y").GetDouble();
-        public double LocalX => E.GetProperty("localPosition").GetProperty("x").GetDouble();
-        public double LocalY => E.GetProperty("localPosition").GetProperty("y").GetDouble();
-        public double Scale => E.GetProperty("localScale").GetProperty("x").GetDouble();
-        public bool Active => E.GetProperty("activeSelf").GetBoolean();
-        public string Path => E.GetProperty("path").GetString()!;
-        public string Sprite => Renderers.First().GetProperty("sprite").GetString()!;
-
-        /// <summary>The orders of the object's own renderers and of all below it, as the dump lists them.</summary>
-        public int[] Orders => Renderers.Select(r => r.GetProperty("sortingOrder").GetInt32()).ToArray();
-
-        public string[] Layers => Renderers.Select(r => r.GetProperty("sortingLayer").GetString()!).ToArray();
-
-        private IEnumerable<JsonElement> Renderers => E.GetProperty("renderers").EnumerateArray();
-
-        public JsonElement Component(string type) =>
-            E.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == type);
     }
 }

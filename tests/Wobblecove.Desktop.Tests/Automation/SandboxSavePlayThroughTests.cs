@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop.Tests;
@@ -30,29 +28,12 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
 
     private static readonly string[] Watched = ["Cupcake", "Heart block", "Ball", "Star book", "Teddy"];
 
-    private JsonDocument Run(string script, int frames, string? scene = "Sandbox")
-    {
-        var scriptFile = Path.Combine(_dir, "script.txt");
-        var dumpFile = Path.Combine(_dir, "dump.json");
-        File.WriteAllText(scriptFile, script.Length == 0 ? "1 move 0 0\n" : script);
-        var args = new List<string> { "--headless", "--script", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dumpFile, "--data-dir", _dir };
-        if (scene is not null) args.AddRange(["--scene", scene]);
-        Assert.Equal(0, Program.Main([.. args]));
-        return JsonDocument.Parse(File.ReadAllText(dumpFile));
-    }
+    private Dump Run(string script, int frames) => Playroom.Play(_dir, script, frames);
 
-    private static JsonElement Find(JsonDocument dump, string name) =>
-        dump.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == name);
-
-    private static (string? Parent, double X, double Y, int Lowest, string Layer) Where(JsonDocument dump, string name)
+    private static (string? Parent, double X, double Y, int Lowest, string Layer) Where(Dump dump, string name)
     {
-        var o = Find(dump, name);
-        var r = o.GetProperty("renderers").EnumerateArray().ToList();
-        return (o.GetProperty("parent").ValueKind == JsonValueKind.Null ? null : o.GetProperty("parent").GetString(),
-            Math.Round(o.GetProperty("position").GetProperty("x").GetDouble(), 2),
-            Math.Round(o.GetProperty("position").GetProperty("y").GetDouble(), 2),
-            r.Min(x => x.GetProperty("sortingOrder").GetInt32()),
-            r[0].GetProperty("sortingLayer").GetString()!);
+        var o = dump.Find(name);
+        return (o.Parent, Math.Round(o.X, 2), Math.Round(o.Y, 2), o.Orders.Min(), o.Layers[0]);
     }
 
     [Fact]
@@ -60,7 +41,7 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
     {
         var arranged = Run(Arrange, frames: 190);
         var left = Run(Arrange + Leave, frames: 210);
-        Assert.Equal("Demo", left.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Demo", left.Json.RootElement.GetProperty("scene").GetString());
         Assert.True(File.Exists(Path.Combine(_dir, "Sandbox.dat")));
 
         // A fresh run of the game, as after a restart: restored a second after the playroom opens.
@@ -87,12 +68,12 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
         Assert.True(engine.Scenes.LoadNow("Sandbox"));
         var player = new ScriptPlayer(InputScript.Parse(Arrange + Leave, "arrange.txt"));
         var input = new FrameInput();
-        JsonDocument? arranged = null;
+        Dump? arranged = null;
         for (int frame = 1; frame <= 205; frame++)
         {
             player.Fill(frame, input);
             engine.Step(input, Engine.FixedFrameTime);
-            if (frame == 190) arranged = SceneDump.ToJson(engine);
+            if (frame == 190) arranged = new Dump(SceneDump.ToJson(engine), "");
         }
         Assert.Equal("Demo", engine.Scenes.ActiveScene.Name);
 
@@ -102,7 +83,7 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
         {
             engine.Scenes.LoadScene("Sandbox");
             engine.RunFrames(80);
-            var reopened = SceneDump.ToJson(engine);
+            var reopened = new Dump(SceneDump.ToJson(engine), "");
             var cupcake = Where(reopened, "Cupcake");
             Assert.Equal("Play table/Spot2", cupcake.Parent);
             Assert.Equal((5.6, -0.9), (cupcake.X, cupcake.Y));
