@@ -21,34 +21,12 @@ public class BackButtonScript : Behaviour
     {
         if (!PlatformInput.GetKeyDown(Key.Escape) || stop) return;
         stop = true;
-        Save();
+        StateSaverAndLoader.SaveCurrentScene($"the back key on \"{ScenePath.Of(GameObject)}\"");
         if (string.IsNullOrEmpty(goToSceneName))
         {
             Log.Error($"back key on \"{ScenePath.Of(GameObject)}\" has no scene to go to");
             return;
         }
         SceneManager.LoadScene(goToSceneName);
-    }
-
-    /// <summary>
-    /// Saving never keeps the child in the scene: a scene without a saver of its own (the last one may
-    /// belong to a scene already gone) is left unsaved, and so is one whose saving fails.
-    /// </summary>
-    private void Save()
-    {
-        var saver = StateSaverAndLoader.instance;
-        if (!saver.IsAlive())
-        {
-            Log.Error($"back key on \"{ScenePath.Of(GameObject)}\": the scene has no scene saver and is left unsaved");
-            return;
-        }
-        try
-        {
-            saver.SaveTheState();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{ex.GetType().Name} while the back key saved the scene: {ex.Message}; the scene is left all the same");
-        }
     }
 }

@@ -51,6 +51,36 @@ public class StateSaverAndLoader : Behaviour
         instance = this;
     }
 
+    /// <summary>
+    /// Saves the scene the child is in, as every way out of it does: the back key, closing the game, the
+    /// end of an automated run, a reload while the scene is being tuned. A scene without a saver of its
+    /// own (the last saver may belong to a scene already gone) is left unsaved, and so is one whose saving
+    /// fails; neither ever keeps the child from leaving. <paramref name="way"/> names the way out for the log.
+    /// </summary>
+    public static void SaveCurrentScene(string way)
+    {
+        var saver = instance;
+        if (!saver.IsAlive())
+        {
+            Log.Error($"{way}: the scene has no scene saver and is left unsaved");
+            return;
+        }
+        try
+        {
+            saver.SaveTheState();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} while {way} saved the scene: {ex.Message}; the scene is left all the same");
+        }
+    }
+
+    /// <summary>Closing the game (the window, or the end of an automated run) leaves the scene as the back key does.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (instance == this) SaveCurrentScene("closing the game");
+    }
+
     protected override void Start()
     {
         myCamera = PlatformCamera.Main;
