@@ -27,6 +27,8 @@ public class BgSoundController : Behaviour
             return;
         }
         instance = this;
+        // Music that a scene keeper brought along stops first: two loops never play together.
+        if (MainScene.BgMusic.IsAlive() && MainScene.BgMusic != GameObject) GameObject.DestroyImmediate(MainScene.BgMusic);
         GameObject.DontDestroyOnLoad(GameObject);
     }
 }

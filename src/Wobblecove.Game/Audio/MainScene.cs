@@ -16,8 +16,10 @@ public class MainScene : Behaviour
 
     protected override void Awake()
     {
-        // At once rather than at the end of the frame: the old music must be silent before the new one plays.
+        // At once rather than at the end of the frame: the old music must be silent before the new one
+        // plays. That holds for music kept by the other kind of keeper too: two loops never play together.
         if (BgMusic.IsAlive() && BgMusic != bgMusicInstance) GameObject.DestroyImmediate(BgMusic);
+        if (BgSoundController.Instance is { } keeper && keeper.GameObject != bgMusicInstance) GameObject.DestroyImmediate(keeper.GameObject);
     }
 
     protected override void Start()

@@ -17,6 +17,12 @@ public class SoundManager : Behaviour
     /// <summary>The click of the exit buttons.</summary>
     public AudioClip? buttonClick;
 
+    /// <summary>Played for a thing that lands where neither the place nor the thing has a sound of its own.</summary>
+    public AudioClip? landingSound;
+
+    /// <summary>Played for a thing that flies back where it started because nothing could take it.</summary>
+    public AudioClip? homeSound;
+
     protected override void Awake() => instance = this;
 
     /// <summary>Plays the clip once at full volume scale over whatever plays already.</summary>

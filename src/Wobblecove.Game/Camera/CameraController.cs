@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobblecove.Game.Input;
 using Wobblecove.Platform;
 using PlatformCamera = Wobblecove.Platform.Camera;
 using PlatformInput = Wobblecove.Platform.Input;
@@ -90,7 +91,7 @@ public class CameraController : Behaviour
                     break;
                 case TouchPhase.Moved:
                     // A finger seen moving for the first time only becomes the followed one; it pans from its next move on.
-                    if (!stop && touch.FingerId == currentFingerID) PanTo(position);
+                    if (!Frozen && touch.FingerId == currentFingerID) PanTo(position);
                     currentFingerID = touch.FingerId;
                     break;
                 case TouchPhase.Ended:
@@ -105,10 +106,17 @@ public class CameraController : Behaviour
         else if (onTouchMove) OnTouchMoved();
     }
 
+    /// <summary>
+    /// Panning is frozen by any prop that holds the press, and always while the drag controller holds a
+    /// thing or is about to hand one over: the flag is shared and the last writer wins, but the room must
+    /// never slide away under a thing the finger carries.
+    /// </summary>
+    private static bool Frozen => stop || ItemMover.selectedItem.IsAlive();
+
     /// <summary>A press at a screen position: followed unless a UI element is selected or panning is frozen.</summary>
     public void OnTouchBegin(Vector3 mousePosition)
     {
-        if (EventSystem.Current?.SelectedGameObject is not null || stop) return;
+        if (EventSystem.Current?.SelectedGameObject is not null || Frozen) return;
         TouchStartingPosition = mousePosition;
         CameraStartingPostion = Transform.Position;
         onTouchMove = true;
@@ -117,7 +125,7 @@ public class CameraController : Behaviour
     /// <summary>Pointer mode: pans to where the pointer is now, unless panning is frozen.</summary>
     public void OnTouchMoved()
     {
-        if (stop) return;
+        if (Frozen) return;
         PanTo(PlatformInput.MousePosition);
     }
 

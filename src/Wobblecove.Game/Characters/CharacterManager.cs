@@ -174,7 +174,7 @@ public class CharacterManager : Interactable
 
         var position = Transform.Position;
         var origin = new Vector2(position.X, position.Y);
-        bool groundAround = false;
+        Collider2D? groundAround = null;
         PlacingObjectData? taken = null;
         Physics2D.OverlapCircleAll(origin, DropRadius, s_around);
         try
@@ -188,13 +188,13 @@ public class CharacterManager : Interactable
         {
             s_around.Clear();
         }
-        if (taken is null && groundAround)
+        if (taken is null && groundAround is not null)
         {
-            ChangeMySortingOrder();
+            StandOn(groundAround);
             return;
         }
 
-        bool groundBelow = false;
+        Collider2D? groundBelow = null;
         if (taken is null)
         {
             Physics2D.RaycastAll(origin, -Vector2.UnitY, s_below);
@@ -212,7 +212,7 @@ public class CharacterManager : Interactable
         }
         if (taken is null)
         {
-            if (groundBelow) DetectNearestGround(false);
+            if (groundBelow is not null) DetectNearestGround(false);
             else ResetMyCharacter();
             return;
         }
@@ -236,12 +236,12 @@ public class CharacterManager : Interactable
     /// The area of <paramref name="collider"/> takes the character when it is one of the allowed ones and
     /// has room; switched-off areas take it too. A collider without an area only tells whether it is ground.
     /// </summary>
-    private PlacingObjectData? TryTake(Collider2D collider, string line, bool below, ref bool ground)
+    private PlacingObjectData? TryTake(Collider2D collider, string line, bool below, ref Collider2D? ground)
     {
         var area = collider.GetComponent<PlacingObjectData>();
         if (area is null)
         {
-            if (collider.CompareTag(GroundTag)) ground = true;
+            if (collider.CompareTag(GroundTag)) ground ??= collider;
             return null;
         }
         for (int k = 0; k < arrayOfAreasToCollideWith.Count; k++)
@@ -257,8 +257,9 @@ public class CharacterManager : Interactable
             else
             {
                 PutOnSurface(area);
-                // Slides straight down to the height of the area's origin.
-                if (below) Transform.TweenMove(new Vector3(Transform.Position.X, collider.Transform.Position.Y, 0f), FallSeconds);
+                // Slides straight down to the height of the area's origin, and lands there; let go on it, it lands at once.
+                if (below) LandAfter(Transform.TweenMove(new Vector3(Transform.Position.X, collider.Transform.Position.Y, 0f), FallSeconds), area.GameObject, sort: false);
+                else PlayLandingSound(area.GameObject);
             }
             return area;
         }
@@ -267,7 +268,7 @@ public class CharacterManager : Interactable
 
     private void PutOnPoint(PlacingObjectData area, Transform point)
     {
-        PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+        PlayPlacedSound(area);
         Transform.SetParent(point, keepWorld: true);
         Transform.LocalScale = originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
@@ -307,11 +308,13 @@ public class CharacterManager : Interactable
             Transform.SetParent(point, keepWorld: true);
             Transform.LocalPosition = Vector3.Zero;
             ChangeMySortingOrderAccordingToPlace(initSortingOrder, CharacterLayer);
+            PlayLandingSound(bar!.GameObject);
         }
         else
         {
             Transform.SetParent(null, keepWorld: true);
             Transform.Position = ItemMover.previousPosition;
+            bool secondMiss = stopRecursion;
             try
             {
                 if (!stopRecursion)
@@ -323,6 +326,13 @@ public class CharacterManager : Interactable
             finally
             {
                 stopRecursion = false;
+            }
+            // Missed twice: it stays where it was picked up, but drawn as a thing standing there, never
+            // left on the drag layer above everything.
+            if (secondMiss)
+            {
+                ChangeMySortingOrder();
+                PlayHomeSound();
             }
         }
         float f = bar.IsAlive() ? bar.CharacterScalingUpFactor : DefaultScalingUpFactor;
@@ -346,6 +356,59 @@ public class CharacterManager : Interactable
         return points[index];
     }
 
+    private const string ShirtKey = "shirt", PentKey = "pent", ShoesKey = "shoes";
+
+    /// <summary>What the character wears.</summary>
+    public override void KeepLooks(IDictionary<string, int> looks)
+    {
+        looks[ShirtKey] = currentShirtNumber;
+        looks[PentKey] = currentPentNumber;
+        looks[ShoesKey] = currentShoesNumber;
+    }
+
+    /// <summary>Dresses the character as it was dressed; a garment it does not have is passed over and the one it wears stays.</summary>
+    public override void PutBackLooks(IReadOnlyDictionary<string, int> looks)
+    {
+        if (looks.TryGetValue(ShirtKey, out int shirt) && HasVariant(arrayOfShirts, shirt))
+        {
+            ChangeMyShirtTo(shirt);
+            currentShirtNumber = shirt;
+        }
+        if (looks.TryGetValue(PentKey, out int pent) && HasVariant(arrayOfPents, pent))
+        {
+            ChangeMyPentTo(pent);
+            currentPentNumber = pent;
+        }
+        if (looks.TryGetValue(ShoesKey, out int shoes) && HasVariant(arrayOfShoes, shoes))
+        {
+            ChangeMyShoesTo(shoes);
+            currentShoesNumber = shoes;
+        }
+    }
+
+    /// <summary>In the bar a character is drawn on the bar's layer in its first order; on a dance floor by where it stands; elsewhere as any thing.</summary>
+    public override bool SortByPlace()
+    {
+        var parent = Transform.Parent;
+        var bar = CharacterBarController.instance;
+        if (parent is not null && bar.IsAlive() && Array.IndexOf(bar.arrayOfStandingPoints, parent) >= 0)
+        {
+            ChangeMySortingOrderAccordingToPlace(initSortingOrder, CharacterLayer);
+            return true;
+        }
+        if (parent is not null && parent.CompareTag(DanceFloorTag))
+        {
+            ChangeMySortingOrder();
+            return true;
+        }
+        return base.SortByPlace();
+    }
+
+    /// <summary>A character sets its place going again by being put down there anew, when its scene comes back.</summary>
+    public override void ResumeAtPlace()
+    {
+    }
+
     /// <summary>Animation event: the left arm in front of the body for 1, behind it for anything else.</summary>
     public void ChangeLeftHandSorting(int orderNumber) => SortArm("LeftArm_2", orderNumber);
 
@@ -355,6 +418,12 @@ public class CharacterManager : Interactable
     /// <summary>Animation event: the next hand-sorting event acts again.</summary>
     public void ResetMyAnimatorEventValues() => stopAnimationEvent = false;
 
+    /// <summary>
+    /// Puts the arm just in front of the character's own other parts, or just behind them. The arm itself
+    /// and whatever the hands hold are left out of the count, so that the same event played over and over
+    /// (a dance loop) keeps the arm where it is instead of pushing it one step further each time; what the
+    /// hands hold then stays drawn in front of the arm that holds it.
+    /// </summary>
     private void SortArm(string armName, int orderNumber)
     {
         if (stopAnimationEvent) return;
@@ -365,6 +434,23 @@ public class CharacterManager : Interactable
             return;
         }
         stopAnimationEvent = true;
-        arm.SortingOrder = orderNumber == 1 ? GetHighestSortingOrder() + 1 : GetLowesetSortingOrder() - 1;
+        bool front = orderNumber == 1;
+        if (!SortingOrderRules.TryGetOwnExtreme(GameObject, front, arm, out int edge)) return;
+        arm.SortingOrder = front ? edge + 1 : edge - 1;
+        if (front) KeepHeldThingsAbove(arm.SortingOrder);
+    }
+
+    private void KeepHeldThingsAbove(int order)
+    {
+        for (int h = 0; h < arrayOfHands.Length && h < 2; h++)
+        {
+            var hand = arrayOfHands[h];
+            if (!hand.IsAlive() || hand.ChildCount == 0 || hand.GetChild(0).ChildCount == 0) continue;
+            if (!hand.GetChild(0).GetChild(0).TryGetComponent<Interactable>(out var held)) continue;
+            int lowest = held.GetLowesetSortingOrder();
+            if (lowest > order) continue;
+            var layer = held.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName ?? SortingOrderRules.DefaultLayer;
+            held.ChangeMySortingOrderAccordingToPlace(order + 1, layer);
+        }
     }
 }

@@ -42,7 +42,6 @@ public class ClothAttacherObjects : Interactable
     public Sprite?[] arrayofUnFoldedTexture = [];
 
     // Completion actions made once per item; a clone makes its own, bound to itself.
-    [NotCloned] private Action? _sortByHeightAction;
     [NotCloned] private Action? _comeBackAction;
 
     // All game code runs on the main thread, and a drop ends as soon as it acts on a match.
@@ -63,6 +62,32 @@ public class ClothAttacherObjects : Interactable
             if (!mySpriteRenderer.IsAlive()) mySpriteRenderer = GetComponent<SpriteRenderer>();
             return mySpriteRenderer;
         }
+    }
+
+    private const string HoldingKey = "holding", FoldedKey = "folded";
+
+    /// <summary>Which garment the item is, and whether it lies folded.</summary>
+    public override void KeepLooks(IDictionary<string, int> looks)
+    {
+        looks[HoldingKey] = currentIndexHolding;
+        var picture = Picture;
+        bool folded = picture is not null && (uint)currentIndexHolding < (uint)arrayOfFoldedTextures.Length
+            && ReferenceEquals(picture.Sprite, arrayOfFoldedTextures[currentIndexHolding]);
+        looks[FoldedKey] = folded ? 1 : 0;
+    }
+
+    /// <summary>Becomes the garment it was, folded or not, with a collider that fits; a garment it has no looks for is passed over.</summary>
+    public override void PutBackLooks(IReadOnlyDictionary<string, int> looks)
+    {
+        if (looks.TryGetValue(HoldingKey, out int holding)
+            && (uint)holding < (uint)arrayOfFoldedTextures.Length && (uint)holding < (uint)arrayofUnFoldedTexture.Length)
+        {
+            currentIndexHolding = holding;
+        }
+        if (!looks.TryGetValue(FoldedKey, out int folded)) return;
+        if (folded != 0) ShowFolded();
+        else ShowUnfolded();
+        ReplaceBoxCollider();
     }
 
     /// <summary>Shows the folded look of the garment held now.</summary>
@@ -100,7 +125,9 @@ public class ClothAttacherObjects : Interactable
         // two look changes in one frame never leave two colliders behind.
         foreach (var collider in GameObject.GetComponents<BoxCollider2D>()) GameObject.Destroy(collider);
         if (lineBetween is not null) Log.Info(lineBetween);
-        GameObject.AddComponent<BoxCollider2D>().IsTrigger = trigger;
+        var fresh = GameObject.AddComponent<BoxCollider2D>();
+        fresh.IsTrigger = trigger;
+        MakeGrabbable(fresh);
     }
 
     /// <summary>While the item is held its sticker layer shows for the sticker shirts, drawn with it on the drag layer.</summary>
@@ -153,6 +180,9 @@ public class ClothAttacherObjects : Interactable
         {
             s_below.Clear();
         }
+        // Nothing below it either (let go under the floor, or in the strip of the character bar): left
+        // hanging unfolded on the drag layer it would be lost, so it drops to the nearest ground instead.
+        if (!decided) GoToGround();
     }
 
     private bool DecideAround(Collider2D collider)
@@ -174,7 +204,7 @@ public class ClothAttacherObjects : Interactable
         ShowFolded();
         ReplaceBoxCollider("onGround");
         HideFirstChild();
-        ChangeMySortingOrder();
+        StandOn(collider);
         return true;
     }
 
@@ -191,6 +221,8 @@ public class ClothAttacherObjects : Interactable
     private void Dress(CharacterManager character)
     {
         Log.Info("Changing Clothes");
+        // The rustle it makes when picked up is heard again as it goes on.
+        PlayTappingSound();
         if (currentIndexHolding != UnwearableIndex)
         {
             switch (Tag)
@@ -255,14 +287,15 @@ public class ClothAttacherObjects : Interactable
                 Transform.SetParent(area.Transform, keepWorld: true);
                 Transform.LocalScale = originalScale;
                 ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
-                // Slides straight down to the height of the area's origin.
-                if (below) Transform.TweenMove(new Vector3(Transform.Position.X, collider.Transform.Position.Y, 0f), FallSeconds);
+                // Slides straight down to the height of the area's origin, and lands there.
+                if (below) LandAfter(Transform.TweenMove(new Vector3(Transform.Position.X, collider.Transform.Position.Y, 0f), FallSeconds), area.GameObject, sort: false);
+                else PlayLandingSound(area.GameObject);
                 return true;
             }
             int d = FindNearestAvailableChildPointInArea(k);
             if (d < 0) continue;
             var point = area.arrayOfPoints[d];
-            if (!below) PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+            PlayPlacedSound(area);
             Transform.SetParent(point, keepWorld: true);
             Transform.LocalScale = originalScale;
             ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
@@ -311,17 +344,16 @@ public class ClothAttacherObjects : Interactable
             }
         }
         ShowFolded();
+        HideFirstChild();
         if (nearest is null)
         {
-            // Nowhere to drop to: it lies folded where it is, drawn by its height, rather than hang on the drag layer.
-            Log.Error($"clothing item \"{ScenePath.Of(GameObject)}\" found no ground to drop to: it lies where it is");
-            HideFirstChild();
-            ChangeMySortingOrder();
+            // Nowhere to drop to: it goes home folded rather than hang in the air on the drag layer.
+            Log.Error($"clothing item \"{ScenePath.Of(GameObject)}\" found no ground to drop to: it goes back where it started");
+            GoHome();
             return;
         }
         Log.Info("Going to Ground");
-        HideFirstChild();
-        Transform.TweenMoveY(nearest.Transform.Position.Y, FallSeconds).OnComplete(_sortByHeightAction ??= ChangeMySortingOrder);
+        LandAfter(Transform.TweenMoveY(nearest.Transform.Position.Y, FallSeconds), nearest, sort: true);
     }
 
     /// <summary>A quarter of the width of the item's picture; without one, only the spot it was let go on.</summary>

@@ -150,26 +150,26 @@ public class ItemMover : Behaviour
         selectedItem.Transform.Position = curPosition;
     }
 
-    /// <summary>The press was released: a moment later the held object, if still held, is handed over and the locks come off.</summary>
+    /// <summary>The press was released: a moment later the object let go, if still held, is handed over and the locks come off.</summary>
     public void OnTouchEnded()
     {
         pendingReleases++;
         StartCoroutine(x());
     }
 
-    /// <summary>The release sequence.</summary>
+    /// <summary>
+    /// The release sequence. It hands over the object that was let go by this release, and only while
+    /// nobody has taken it meanwhile: two releases close together must not hand over a thing picked up
+    /// after the first of them while the finger still holds it. The locks come off unless something is
+    /// held again by then.
+    /// </summary>
     public IEnumerator x()
     {
+        var released = selectedItem;
         yield return new WaitForSeconds(HandOverDelay);
         try
         {
-            var item = selectedItem;
-            if (item is not null)
-            {
-                selectedItem = null;
-                // An object destroyed while held, or one without an interactable any more, is handed to no one.
-                if (item.IsAlive() && item.TryGetComponent<Interactable>(out var interactable)) interactable.InteractedWith();
-            }
+            if (released is not null && ReferenceEquals(selectedItem, released)) HandOver();
         }
         catch (Exception ex)
         {
@@ -178,9 +178,44 @@ public class ItemMover : Behaviour
         finally
         {
             if (pendingReleases > 0) pendingReleases--;
-            CameraController.stop = false;
-            stop = false;
+            if (!selectedItem.IsAlive())
+            {
+                // A thing destroyed while held is held no more.
+                selectedItem = null;
+                CameraController.stop = false;
+                stop = false;
+            }
         }
+    }
+
+    /// <summary>
+    /// Puts down at once whatever is held or waiting to be handed over, as its release would, and lifts the
+    /// locks: the scene is being left, and nothing the child carries may be lost with it.
+    /// </summary>
+    public static void PutDownHeld()
+    {
+        try
+        {
+            HandOver();
+        }
+        finally
+        {
+            CameraController.stop = false;
+            if (instance.IsAlive())
+            {
+                instance.stop = false;
+                instance.pendingReleases = 0;
+            }
+        }
+    }
+
+    private static void HandOver()
+    {
+        var item = selectedItem;
+        if (item is null) return;
+        selectedItem = null;
+        // An object destroyed while held, or one without an interactable any more, is handed to no one.
+        if (item.IsAlive() && item.TryGetComponent<Interactable>(out var interactable)) interactable.InteractedWith();
     }
 
     private PlatformCamera? Cam()
@@ -189,18 +224,24 @@ public class ItemMover : Behaviour
         return myCamera;
     }
 
+    /// <summary>
+    /// The draggable object drawn in front under the finger: on the frontmost sorting layer, then with the
+    /// greatest order; ties keep the collider found first. An object whose highest order is 0 or less is
+    /// never picked.
+    /// </summary>
     private Interactable? Choose(Vector2 point)
     {
         Physics2D.OverlapCircleAll(point, PickRadius, s_candidates, interactableLayer);
-        int best = 0;
+        var best = (Layer: int.MinValue, Order: 0);
         Interactable? chosen = null;
         for (int i = 0; i < s_candidates.Count; i++)
         {
             if (!s_candidates[i].GameObject.TryGetComponent<Interactable>(out var candidate)) continue;
             if (!candidate.isAllowToDrag) continue;
-            int order = candidate.GetHighestSortingOrder();
-            if (order <= best) continue;
-            best = order;
+            var front = SortingOrderRules.Front(candidate.GameObject);
+            if (front.Order <= 0) continue;
+            if (front.Layer < best.Layer || (front.Layer == best.Layer && front.Order <= best.Order)) continue;
+            best = front;
             chosen = candidate;
         }
         s_candidates.Clear();

@@ -6,8 +6,8 @@ namespace Wobblecove.Game.Interaction;
 /// <summary>
 /// An object tied by a thread to a fixed spot: the child drags it about with the thread stretching
 /// behind, and on release it snaps into one of its allowed areas or glides back to where it started.
-/// Each enabling ties a fresh thread, cloned from <see cref="ThreadTemplate"/>, whose loose end follows
-/// <see cref="endingMovingPoint"/> every frame.
+/// Its thread is cloned from <see cref="ThreadTemplate"/> the first time it is enabled and tied again
+/// at every later enabling; its loose end follows <see cref="endingMovingPoint"/> every frame.
 /// </summary>
 public class AttacherObjects : Interactable
 {
@@ -36,6 +36,10 @@ public class AttacherObjects : Interactable
 
     private ThreadRenderer? threadUsing;
 
+    // The thread tied to this attacher; a copy of the attacher ties a thread of its own.
+    [NotCloned]
+    private GameObject? thread;
+
     private Transform? endPoint;
 
     private Vector3 initialPosition;
@@ -52,9 +56,20 @@ public class AttacherObjects : Interactable
         hasHome = false;
     }
 
-    /// <summary>Ties a new thread: a top-level copy of the template, coloured and sized, its fixed end put at the fixed spot.</summary>
+    /// <summary>
+    /// Ties the thread: a top-level copy of the template, coloured and sized, its fixed end put at the
+    /// fixed spot. The copy is made once; an attacher switched off and on again (carried in a hand of a
+    /// character who goes into the bar and comes out) ties the same thread again, so no second string is
+    /// ever left lying about.
+    /// </summary>
     protected override void OnEnable()
     {
+        if (thread.IsAlive())
+        {
+            thread.SetActive(true);
+            TieFixedEnd();
+            return;
+        }
         threadUsing = null;
         endPoint = null;
         if (!ThreadTemplate.IsAlive())
@@ -64,6 +79,7 @@ public class AttacherObjects : Interactable
         }
         var clone = GameObject.Instantiate(ThreadTemplate);
         clone.SetActive(true);
+        thread = clone;
         threadUsing = clone.GetComponent<ThreadRenderer>();
         if (threadUsing is null)
         {
@@ -89,9 +105,27 @@ public class AttacherObjects : Interactable
             Log.Error($"the thread template of \"{ScenePath.Of(GameObject)}\" has no thread points: the thread's ends are not tied");
             return;
         }
+        TieFixedEnd();
+        endPoint = points[^1];
+    }
+
+    /// <summary>A hidden attacher hides its thread too, rather than leave it hanging towards where it was.</summary>
+    protected override void OnDisable()
+    {
+        if (thread.IsAlive()) thread.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (thread.IsAlive()) GameObject.Destroy(thread);
+    }
+
+    private void TieFixedEnd()
+    {
+        var points = threadUsing?.arrayOfThreadPoints;
+        if (points is not { Count: > 0 }) return;
         if (points[0].IsAlive() && startingStaticPoint.IsAlive()) points[0].Position = startingStaticPoint.Position;
         else if (!startingStaticPoint.IsAlive()) Log.Error($"thread attacher \"{ScenePath.Of(GameObject)}\" has no fixed spot: the thread starts where its template put it");
-        endPoint = points[^1];
     }
 
     protected override void Start()
@@ -127,15 +161,20 @@ public class AttacherObjects : Interactable
                 {
                     if (!ReferenceEquals(arrayOfAreasToCollideWith[k], collider)) continue;
                     Log.Info(AreaLine);
+                    // The area's order as its reference is drawn now: a hand's order moves with its
+                    // character, and a value kept from when the area was last switched on would put the
+                    // tied object behind the one holding it.
                     if (area.arrayOfPoints.Count == 0)
                     {
-                        Settle(area.Transform, area.sortingOrderOfPlacingObject);
+                        Settle(area.Transform, area.getSortingOrderToPlace);
+                        PlayLandingSound(area.GameObject);
                         return;
                     }
                     int d = FindNearestAvailableChildPointInArea(k);
                     if (d < 0) continue;
                     var point = area.arrayOfPoints[d];
-                    Settle(point, area.sortingOrderOfPlacingObject);
+                    Settle(point, area.getSortingOrderToPlace);
+                    PlayPlacedSound(area);
                     Transform.TweenMove(point.Position, GlideSeconds);
                     return;
                 }
@@ -146,6 +185,7 @@ public class AttacherObjects : Interactable
             s_around.Clear();
         }
         ResetAttacherObject();
+        PlayHomeSound();
     }
 
     /// <summary>Glides the attacher back to where it started, under its first parent; its drag permission stays as it is.</summary>

@@ -14,6 +14,9 @@ public partial class Interactable : Behaviour
 {
     public const string InteractableLayerName = "InteractableObject";
 
+    /// <summary>The least a carried thing's grab area measures on its shortest side, in world units: a child's fingertip.</summary>
+    public const float MinGrabSize = 0.8f;
+
     /// <summary>The trigger colliders of the placement areas this object may go into, tried in this order.</summary>
     public List<Collider2D> arrayOfAreasToCollideWith = [];
 
@@ -68,23 +71,47 @@ public partial class Interactable : Behaviour
     // Reused by the character bonus of the height rule, so that a drop allocates nothing.
     private static readonly List<Collider2D> s_nearby = [];
 
+    // What the object has recorded of its start. An object that stays hidden until its turn (a dispenser's
+    // stock) wakes only when it is shown, long after the scene has moved it about; whoever moves it first
+    // has it record its authored state beforehand (RecordStart), and waking later records nothing twice.
+    [NotCloned] private bool authoredRecorded;
+    [NotCloned] private bool startRecorded;
+
     /// <summary>Records the authored scale and position, before anything (a restore, a placement) moves the object.</summary>
-    protected override void Awake()
+    protected override void Awake() => RecordAuthored();
+
+    /// <summary>Records the rest of the start state, then joins the pickable layer and sets up the loop source. Kinds that add first-activation work call this first.</summary>
+    protected override void Start()
     {
+        RecordStart();
+        GameObject.Layer = LayerMask.NameToLayer(InteractableLayerName);
+        if (isLoopType) myAudioSource = LoopSource.Attach(GameObject, ClipVolume);
+    }
+
+    private void RecordAuthored()
+    {
+        if (authoredRecorded) return;
+        authoredRecorded = true;
         originalScale = Transform.LocalScale;
         originalPosition = Transform.LocalPosition;
     }
 
-    /// <summary>Records the rest of the start state. Kinds that add first-activation work call this first.</summary>
-    protected override void Start()
+    /// <summary>
+    /// Records where the object starts, as the scene authored it, unless it has done so already: its size
+    /// and place, parent, turn, drag permission and drawing order, and the screen's half height for the
+    /// height rule. Called before an object that has never been shown is moved or restored, so that it
+    /// comes back to its real size and goes home to its real home.
+    /// </summary>
+    public void RecordStart()
     {
+        RecordAuthored();
+        if (startRecorded) return;
+        startRecorded = true;
         screenHeightFromCenter = Screen.Height * 0.5f;
-        GameObject.Layer = LayerMask.NameToLayer(InteractableLayerName);
         initParent = Transform.Parent;
         originalRotation = Transform.LocalRotation;
         initAllowToDrag = isAllowToDrag;
         initSortingOrder = GetLowesetSortingOrder();
-        if (isLoopType) myAudioSource = LoopSource.Attach(GameObject, ClipVolume);
     }
 
     /// <summary>Puts the object back where it started, at once: its first parent, scale, place, drag permission and drawing order.</summary>
@@ -104,6 +131,18 @@ public partial class Interactable : Behaviour
         Transform.Rotation = originalRotation;
         isAllowToDrag = initAllowToDrag;
         ChangeMySortingOrderAccordingToPlace(initSortingOrder, SortingOrderRules.DefaultLayer);
+    }
+
+    /// <summary>
+    /// Grows a box collider that would be smaller than a fingertip, as the object is carried (at its
+    /// authored scale), to <see cref="MinGrabSize"/> on each side, around the same centre.
+    /// </summary>
+    protected void MakeGrabbable(BoxCollider2D box)
+    {
+        float sx = Math.Abs(originalScale.X), sy = Math.Abs(originalScale.Y);
+        // A collider that has not sized itself to the picture yet (its object is hidden) is left to do so.
+        if (sx <= 0f || sy <= 0f || box.Size == Vector2.Zero) return;
+        box.Size = new Vector2(Math.Max(Math.Abs(box.Size.X), MinGrabSize / sx), Math.Max(Math.Abs(box.Size.Y), MinGrabSize / sy));
     }
 
     /// <summary>The greatest sorting order among the object's renderers.</summary>

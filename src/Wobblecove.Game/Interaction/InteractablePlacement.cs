@@ -27,9 +27,19 @@ public partial class Interactable
     private static readonly List<RaycastHit2D> s_below = [];
     private static readonly List<float> s_pointDistances = [];
 
+    /// <summary>How long an object let go just off the ground's edge takes to step onto it.</summary>
+    public const float StepSeconds = 0.2f;
+
+    // How far inside the ground's edge a thing stepping onto it stands.
+    private const float GroundMargin = 0.05f;
+
     // Completion actions made once per object; a clone makes its own, bound to itself.
     [NotCloned] private Action? _resetMeAction;
-    [NotCloned] private Action? _sortByHeightAction;
+    [NotCloned] private Action? _landAction;
+
+    // Where the object's latest fall or slide ends, and whether it sorts by its height there.
+    [NotCloned] private GameObject? landingPlace;
+    [NotCloned] private bool landingSorts;
 
     /// <summary>The base placement on release; the kinds that place themselves their own way replace it.</summary>
     public virtual void InteractedWith()
@@ -43,7 +53,7 @@ public partial class Interactable
     {
         var position = Transform.Position;
         Physics2D.OverlapCircleAll(new Vector2(position.X, position.Y), AroundRadius(), s_around);
-        bool aroundGround = false;
+        Collider2D? aroundGround = null;
         try
         {
             for (int c = 0; c < s_around.Count; c++)
@@ -52,7 +62,7 @@ public partial class Interactable
                 var area = collider.GetComponent<PlacingObjectData>();
                 if (area is null || !area.Enabled)
                 {
-                    if (collider.CompareTag(GroundTag)) aroundGround = true;
+                    if (collider.CompareTag(GroundTag)) aroundGround ??= collider;
                     continue;
                 }
                 for (int k = 0; k < arrayOfAreasToCollideWith.Count; k++)
@@ -92,8 +102,8 @@ public partial class Interactable
         {
             s_around.Clear();
         }
-        if (!aroundGround) return false;
-        ChangeMySortingOrder();
+        if (aroundGround is null) return false;
+        StandOn(aroundGround);
         return true;
     }
 
@@ -127,10 +137,10 @@ public partial class Interactable
                     }
                     else
                     {
-                        PutOnSurface(area);
-                        // Slides straight down to the height of the area's origin.
+                        PutOnSurface(area, quietly: true);
+                        // Slides straight down to the height of the area's origin, and lands there.
                         float floor = collider.Transform.Position.Y;
-                        Transform.TweenMove(new Vector3(Transform.Position.X, floor, 0f), FallSeconds);
+                        LandAfter(Transform.TweenMove(new Vector3(Transform.Position.X, floor, 0f), FallSeconds), area.GameObject, sort: false);
                     }
                     lastInteractedWithObject = area.GameObject;
                     return;
@@ -142,7 +152,7 @@ public partial class Interactable
             s_below.Clear();
         }
         if (belowGround) DetectNearestGround(false);
-        else ResetMe();
+        else GoHome();
     }
 
     /// <summary>
@@ -196,17 +206,20 @@ public partial class Interactable
         if (onGround)
         {
             Physics2D.OverlapCircleAll(origin, 0.1f, s_around);
-            bool standing = false;
-            for (int i = 0; i < s_around.Count && !standing; i++) standing = s_around[i].CompareTag(GroundTag);
-            s_around.Clear();
-            if (standing)
+            Collider2D? standing = null;
+            for (int i = 0; i < s_around.Count && standing is null; i++)
             {
-                ChangeMySortingOrder();
+                if (s_around[i].CompareTag(GroundTag)) standing = s_around[i];
+            }
+            s_around.Clear();
+            if (standing is not null)
+            {
+                StandOn(standing);
                 return;
             }
         }
         Physics2D.RaycastAll(origin, -Vector2.UnitY, s_below);
-        Transform? ground = null;
+        Collider2D? ground = null;
         float best = float.PositiveInfinity;
         for (int h = 0; h < s_below.Count; h++)
         {
@@ -217,24 +230,73 @@ public partial class Interactable
             if (e < best)
             {
                 best = e;
-                ground = collider.Transform;
+                ground = collider;
             }
         }
         s_below.Clear();
         if (ground is null)
         {
             // Nothing to land on: left hanging in the air it would look lost, so it goes home instead.
-            ResetMe();
+            GoHome();
             return;
         }
         // Until it lands it keeps the layer and orders it has (after a drag, the drag layer).
-        Transform.TweenMoveY(ground.Position.Y, FallSeconds).OnComplete(_sortByHeightAction ??= ChangeMySortingOrder);
+        LandAfter(Transform.TweenMoveY(ground.Transform.Position.Y, FallSeconds), ground.GameObject, sort: true);
+    }
+
+    /// <summary>
+    /// Left on ground it stands on: where it was let go, sorted by its height. Let go just off the
+    /// ground's edge (the circle around it touched the ground, its feet did not), it steps onto the
+    /// ground first, so that nothing is left standing below the room's floor or half in the strip under it.
+    /// </summary>
+    protected void StandOn(Collider2D ground)
+    {
+        var position = Transform.Position;
+        var inside = InsideOf(ground, position);
+        if (inside == position)
+        {
+            ChangeMySortingOrder();
+            PlayLandingSound(ground.GameObject);
+            return;
+        }
+        LandAfter(Transform.TweenMove(inside, StepSeconds), ground.GameObject, sort: true);
+    }
+
+    /// <summary>The nearest point to <paramref name="position"/> a little inside the ground's bounds; its depth is kept.</summary>
+    private static Vector3 InsideOf(Collider2D ground, Vector3 position)
+    {
+        var b = ground.Bounds;
+        if (b.IsEmpty) return position;
+        float x = Math.Clamp(position.X, Math.Min(b.Min.X + GroundMargin, b.Center.X), Math.Max(b.Max.X - GroundMargin, b.Center.X));
+        float y = Math.Clamp(position.Y, Math.Min(b.Min.Y + GroundMargin, b.Center.Y), Math.Max(b.Max.Y - GroundMargin, b.Center.Y));
+        return new Vector3(x, y, position.Z);
+    }
+
+    /// <summary>When <paramref name="move"/> ends the object has landed on <paramref name="place"/>: it sounds, and sorts by its height when asked.</summary>
+    protected void LandAfter(Tween move, GameObject place, bool sort)
+    {
+        landingPlace = place;
+        landingSorts = sort;
+        move.OnComplete(_landAction ??= Land);
+    }
+
+    private void Land()
+    {
+        if (landingSorts) ChangeMySortingOrder();
+        PlayLandingSound(landingPlace.IsAlive() ? landingPlace : null);
+    }
+
+    /// <summary>A drop that found no place at all: back where it started, with a sound that says so.</summary>
+    protected void GoHome()
+    {
+        ResetMe();
+        PlayHomeSound();
     }
 
     /// <summary>Steps P1 to P6: the sound, the point as parent, the authored scale and turn, the area's order, the glide and the optional shrink home.</summary>
     private void PutOnPoint(PlacingObjectData area, Transform point)
     {
-        PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+        PlayPlacedSound(area);
         Transform.SetParent(point, keepWorld: true);
         Transform.LocalScale = originalScale;
         Transform.LocalRotation = originalRotation;
@@ -243,12 +305,13 @@ public partial class Interactable
         if (area.isTouchedObjectReset) Transform.TweenScale(0f, PointMoveSeconds).OnComplete(_resetMeAction ??= ResetMe);
     }
 
-    /// <summary>An area without points: the object lies on it where it is, drawn in the area's order.</summary>
-    private void PutOnSurface(PlacingObjectData area)
+    /// <summary>An area without points: the object lies on it where it is, drawn in the area's order; it lands at once unless it still slides down.</summary>
+    private void PutOnSurface(PlacingObjectData area, bool quietly = false)
     {
         Transform.SetParent(area.Transform, keepWorld: true);
         Transform.LocalScale = originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
+        if (!quietly) PlayLandingSound(area.GameObject);
     }
 
     /// <summary>A quarter of the width of the object's own picture; without one, only the spot it was dropped on.</summary>

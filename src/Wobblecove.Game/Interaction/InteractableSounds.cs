@@ -22,6 +22,12 @@ public partial class Interactable
         set => s_soundChoice = value ?? Random.Shared;
     }
 
+    /// <summary>
+    /// While set, placements make no one-shot sounds; loops still start. A scene that is put back as it
+    /// was left places all its things in one frame, and that must not clatter.
+    /// </summary>
+    internal static bool PlacingQuietly { get; set; }
+
     /// <summary>Plays the object's tap sound once, if it has one: the drag controller calls it at pick-up.</summary>
     public void PlayTappingSound()
     {
@@ -39,12 +45,76 @@ public partial class Interactable
         {
             var clip = PickFrom(PODSounds);
             if (isLoop) LoopOn(mySource, clip, "the area's loop source");
-            else PlayOnce(clip);
+            else PlayPlacementOnce(clip);
             return;
         }
         if (arrayOfObjectPlacedSounds.Count == 0) return;
         if (isLoopType) PlayLoopSound();
-        else PlayOnce(PickFrom(arrayOfObjectPlacedSounds));
+        else PlayPlacementOnce(PickFrom(arrayOfObjectPlacedSounds));
+    }
+
+    /// <summary>
+    /// The sound of being put on a point of <paramref name="area"/>: the area's sounds, else the object's
+    /// own (a loop when it loops); where neither has any, the place's landing sound, else the scene's.
+    /// Every drop answers with a sound.
+    /// </summary>
+    public void PlayPlacedSound(PlacingObjectData area)
+    {
+        if (area.arrayOfObjectPlacedSounds.Count > 0 || arrayOfObjectPlacedSounds.Count > 0)
+        {
+            PlayARandomPlaceOrItemSound(area.arrayOfObjectPlacedSounds, area.isLoopType, area.myAudioSource);
+            return;
+        }
+        PlayLandingSound(area.GameObject);
+    }
+
+    /// <summary>
+    /// The sound of landing on <paramref name="place"/> (a floor, a rug, a shelf, the bar): the place's own
+    /// sounds where it has them (a placement area's list, else its landing sound), else the object's own
+    /// placement sound, else the scene's landing sound. An object's loop is not started by a landing: it
+    /// plays only where the object is put on a spot.
+    /// </summary>
+    public void PlayLandingSound(GameObject? place)
+    {
+        if (place.IsAlive())
+        {
+            var area = place.GetComponent<PlacingObjectData>();
+            if (area is not null && area.arrayOfObjectPlacedSounds.Count > 0)
+            {
+                PlayPlacementOnce(PickFrom(area.arrayOfObjectPlacedSounds));
+                return;
+            }
+            var landing = place.GetComponent<LandingSound>();
+            if (landing?.clip is not null)
+            {
+                PlayPlacementOnce(landing.clip);
+                return;
+            }
+        }
+        if (arrayOfObjectPlacedSounds.Count > 0 && !isLoopType)
+        {
+            PlayPlacementOnce(PickFrom(arrayOfObjectPlacedSounds));
+            return;
+        }
+        // A scene without a landing sound of its own simply lands quietly.
+        if (SoundManagerClip(static m => m.landingSound) is { } fallback) PlayPlacementOnce(fallback);
+    }
+
+    /// <summary>The sound of a thing flying back where it started because nothing could take it.</summary>
+    public void PlayHomeSound()
+    {
+        if (SoundManagerClip(static m => m.homeSound) is { } home) PlayPlacementOnce(home);
+    }
+
+    private static AudioClip? SoundManagerClip(Func<SoundManager, AudioClip?> which)
+    {
+        var manager = SoundManager.instance;
+        return manager.IsAlive() ? which(manager) : null;
+    }
+
+    private void PlayPlacementOnce(AudioClip? clip)
+    {
+        if (!PlacingQuietly) PlayOnce(clip);
     }
 
     /// <summary>Starts one of the object's own placement sounds as the loop of its own source.</summary>

@@ -51,6 +51,61 @@ internal static class SortingOrderRules
         return found;
     }
 
+    /// <summary>
+    /// The greatest (or least) order among the object's own parts: not <paramref name="except"/>, and not
+    /// the parts of things it holds (another interactable below it). False when no such part exists.
+    /// </summary>
+    public static bool TryGetOwnExtreme(GameObject owner, bool highest, Renderer? except, out int order)
+    {
+        Collect(owner);
+        bool found = false;
+        int edge = 0;
+        foreach (var r in s_sprites) Consider(r);
+        foreach (var r in s_skins) Consider(r);
+        Release();
+        order = edge;
+        return found;
+
+        void Consider(Renderer r)
+        {
+            if (ReferenceEquals(r, except) || IsHeldPart(owner, r)) return;
+            edge = !found ? r.SortingOrder : highest ? Math.Max(edge, r.SortingOrder) : Math.Min(edge, r.SortingOrder);
+            found = true;
+        }
+    }
+
+    /// <summary>Whether the renderer belongs to another interactable that hangs below <paramref name="owner"/>.</summary>
+    public static bool IsHeldPart(GameObject owner, Renderer r)
+    {
+        for (var t = r.Transform; t is not null && !ReferenceEquals(t, owner.Transform); t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Interactable>() is not null) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Where the object is drawn in front: the frontmost sorting layer among its renderers (by its place in
+    /// the drawing order) and the greatest order on that layer. An object without renderers is at the very back.
+    /// </summary>
+    public static (int Layer, int Order) Front(GameObject owner)
+    {
+        Collect(owner);
+        var front = (Layer: int.MinValue, Order: int.MinValue);
+        foreach (var r in s_sprites) front = Ahead(front, r);
+        foreach (var r in s_skins) front = Ahead(front, r);
+        Release();
+        return front;
+    }
+
+    private static (int Layer, int Order) Ahead((int Layer, int Order) front, Renderer r)
+    {
+        int layer = SortingLayers.IndexOf(r.SortingLayerName);
+        if (layer < 0) layer = SortingLayers.IndexOf(DefaultLayer);
+        if (layer > front.Layer || (layer == front.Layer && r.SortingOrder > front.Order)) return (layer, r.SortingOrder);
+        return front;
+    }
+
     private static bool TryGetCollectedExtreme(bool highest, out int order)
     {
         if (s_sprites.Count > 0) order = s_sprites[0].SortingOrder;

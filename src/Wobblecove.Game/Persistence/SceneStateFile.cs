@@ -50,10 +50,15 @@ public static class SceneStateFile
 
     internal static void Write(string path, MyLevelData record, Func<Stream, Stream>? wrap)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(record);
         // Encoded first: a record that cannot be encoded never touches the file.
-        var bytes = LevelDataEncoder.Encode(record);
+        WriteBytes(path, LevelDataEncoder.Encode(record), wrap);
+    }
+
+    /// <summary>Replaces the file at <paramref name="path"/> with an encoded record, as <see cref="Write(string, MyLevelData)"/> does.</summary>
+    internal static void WriteBytes(string path, byte[] bytes, Func<Stream, Stream>? wrap = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         AtomicFile.CleanLeftovers(path);
         AtomicFile.Write(path, stream => stream.Write(bytes), wrap);
     }
@@ -61,19 +66,19 @@ public static class SceneStateFile
     /// <summary>The record in the file at <paramref name="path"/>.</summary>
     /// <exception cref="InvalidDataException">The file is not a state file; the message says what is wrong.</exception>
     /// <exception cref="FileNotFoundException">There is no file.</exception>
-    public static MyLevelData Read(string path)
+    public static MyLevelData Read(string path) => Decode(ReadBytes(path));
+
+    /// <summary>The bytes of the file at <paramref name="path"/>, refused when there are more than a state file can hold.</summary>
+    internal static byte[] ReadBytes(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[] bytes;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
-        {
-            long length = file.Length;
-            if (length > MaxFileBytes)
-                throw new InvalidDataException($"The scene state file is {length} bytes long, more than the {MaxFileBytes} a state file can be.");
-            bytes = new byte[length];
-            file.ReadExactly(bytes);
-        }
-        return Decode(bytes);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = file.Length;
+        if (length > MaxFileBytes)
+            throw new InvalidDataException($"The scene state file is {length} bytes long, more than the {MaxFileBytes} a state file can be.");
+        var bytes = new byte[length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>The record in <paramref name="bytes"/>, as <see cref="Read"/> takes it from a file.</summary>

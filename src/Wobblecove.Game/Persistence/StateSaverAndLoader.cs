@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Wobblecove.Game.Characters;
+using Wobblecove.Game.Input;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Game.Props;
 using Wobblecove.Platform;
@@ -39,6 +40,21 @@ public class StateSaverAndLoader : Behaviour
 
     [NotCloned]
     private PlatformCamera? myCamera;
+
+    // The screen height when the scene opened: the drawing orders of this visit were worked out on it.
+    [NotCloned]
+    private int screenHeight;
+
+    // The saved arrangement is still to be put back.
+    [NotCloned]
+    private bool restorePending;
+
+    [NotCloned]
+    private bool started;
+
+    // The restore under way puts the saved drawing orders back as they were (saved on this screen height).
+    [NotCloned]
+    private bool exactOrders;
 
     // Where each transform of the all-objects list first occurs; made again for every save.
     [NotCloned]
@@ -83,12 +99,25 @@ public class StateSaverAndLoader : Behaviour
 
     protected override void Start()
     {
+        started = true;
         myCamera = PlatformCamera.Main;
+        screenHeight = Screen.Height;
         ResolvePath();
         if (pathName is null) return;
         Log.Info("Saving Path Name = " + pathName);
-        if (File.Exists(pathName)) StartCoroutine(LoadTheState());
+        if (File.Exists(pathName))
+        {
+            restorePending = true;
+            StartCoroutine(LoadTheState());
+        }
     }
+
+    /// <summary>
+    /// The saved arrangement has not been put back yet: the scene still shows what it was authored as
+    /// (the saver has not woken, or its one-second wait is not over). Leaving now must keep the saved
+    /// arrangement, not overwrite it with the authored one.
+    /// </summary>
+    private bool RestoreStillPending => restorePending || (!started && pathName is not null && File.Exists(pathName));
 
     /// <summary>The file is named after the active scene; a scene name that could not name a file in the data folder gets no file.</summary>
     private void ResolvePath()
@@ -106,14 +135,22 @@ public class StateSaverAndLoader : Behaviour
     }
 
     /// <summary>
-    /// Writes the scene's arrangement into its file, at once. A file that cannot be written is reported
-    /// and the exit goes on: the child leaves the scene, and the file saved last time stays as it was.
+    /// Writes the scene's arrangement into its file, at once. A thing still held is put down first, as its
+    /// release would put it, and everything still gliding or falling is let arrive, so that the file holds
+    /// where things come to rest. A file that cannot be written is reported and the exit goes on: the
+    /// child leaves the scene, and the file saved last time stays as it was. Left before its saved
+    /// arrangement came back, the scene keeps the file it has.
     /// </summary>
     public void SaveTheState()
     {
         Log.Info("State is Saving,...");
         // An exit taken in the scene's very first frame comes before the saver's first activation.
-        if (savingFileName is null) ResolvePath();
+        if (savingFileName is null && pathName is null) ResolvePath();
+        if (RestoreStillPending)
+        {
+            Log.Info($"{Describe()}: the scene was left before its saved arrangement came back; the saved arrangement is kept");
+            return;
+        }
         if (!myCamera.IsAlive()) myCamera = PlatformCamera.Main;
 
         var objects = arrayOfObjectStateToSave ?? [];
@@ -121,11 +158,16 @@ public class StateSaverAndLoader : Behaviour
         var all = arrayOfAllObjects ?? [];
         var data = new MyLevelData(objects.Length, all.Count, generators.Length);
 
+        // What the finger holds is let go first: over the bar the bar takes a character back, anywhere
+        // else the thing is put down where its release would put it.
+        var bar = CharacterBarController.instance;
+        if (bar.IsAlive() && ItemMover.selectedItem.IsAlive()) bar.OnTouchEnded();
+        ItemMover.PutDownHeld();
         // Both clear drag flags (characters waiting in the bar, things kept in lockers), so the flags are
         // collected after them.
-        var bar = CharacterBarController.instance;
         if (bar.IsAlive()) bar.ClosePanel();
         LockEveryLocker();
+        LetEverythingArrive(objects);
 
         RecordLinks(all, data.arrayOfStructure);
         for (int i = 0; i < objects.Length; i++)
@@ -162,12 +204,48 @@ public class StateSaverAndLoader : Behaviour
         }
         try
         {
-            SceneStateFile.Write(pathName, data);
+            // The extras go first: a crash between the two writes leaves the old state file, whose
+            // extras the new extras file still holds.
+            var bytes = LevelDataEncoder.Encode(data);
+            WriteExtras(objects, StateExtrasFile.Fingerprint(bytes));
+            SceneStateFile.WriteBytes(pathName, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"{Describe()} could not write \"{savingFileName}{SceneStateFile.Extension}\" ({ex.Message}): the scene is left unsaved and keeps the arrangement saved before");
         }
+    }
+
+    // A glide, fall or shrink that ends in another one (a fall that lands, a shrink that sends a thing
+    // home) is finished too, this many times over.
+    private const int ArrivalRounds = 4;
+
+    /// <summary>Everything the listed things are still doing (a glide onto a spot, a fall, a shrink into the hat) ends now, where it would end.</summary>
+    private static void LetEverythingArrive(Interactable?[] objects)
+    {
+        for (int round = 0; round < ArrivalRounds; round++)
+        {
+            int finished = 0;
+            foreach (var item in objects)
+            {
+                if (item.IsAlive() && Tweens.IsTweening(item.Transform)) finished += Tweens.KillAll(item.Transform, complete: true);
+            }
+            if (finished == 0) return;
+        }
+    }
+
+    private void WriteExtras(Interactable?[] objects, string fingerprint)
+    {
+        var looks = new Dictionary<int, IReadOnlyDictionary<string, int>>();
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var item = objects[i];
+            if (!item.IsAlive()) continue;
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            item.KeepLooks(values);
+            if (values.Count > 0) looks[i] = values;
+        }
+        StateExtrasFile.Write(StateExtrasFile.PathFor(pathName!), fingerprint, new StateExtras(screenHeight, looks));
     }
 
     private static void LockEveryLocker()
@@ -232,39 +310,82 @@ public class StateSaverAndLoader : Behaviour
     /// <summary>A layer from a file may be missing or one the game does not know: such objects go on "Default".</summary>
     private static string SafeLayer(string? name) => SortingLayers.Contains(name) ? name! : SortingOrderRules.DefaultLayer;
 
-    /// <summary>The saved lowest order raised by one, without wrapping round at the top of the range.</summary>
-    private static int OneAbove(int order) => order == int.MaxValue ? order : order + 1;
-
     /// <summary>The one restoration of a scene opening: the scene plays as authored for a second, then the file is put back within one frame.</summary>
     public IEnumerator LoadTheState()
     {
         Log.Info("State is Loading,...");
         yield return new WaitForSeconds(LoadDelaySeconds);
-        if (pathName is null || !File.Exists(pathName)) yield break;
+        try
+        {
+            Restore();
+        }
+        finally
+        {
+            restorePending = false;
+        }
+    }
+
+    private void Restore()
+    {
+        if (pathName is null || !File.Exists(pathName)) return;
+        byte[] bytes;
         MyLevelData data;
         try
         {
-            data = SceneStateFile.Read(pathName);
+            bytes = SceneStateFile.ReadBytes(pathName);
+            data = SceneStateFile.Decode(bytes);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"{Describe()} could not read \"{savingFileName}{SceneStateFile.Extension}\" ({ex.Message}): the scene stays as authored");
-            yield break;
+            return;
         }
-        ApplyState(data);
+        var extras = ReadExtras(bytes);
+        // Everything comes back in one frame; it must not all clatter down at once.
+        Interactable.PlacingQuietly = true;
+        try
+        {
+            ApplyState(data, extras);
+        }
+        finally
+        {
+            Interactable.PlacingQuietly = false;
+        }
+    }
+
+    /// <summary>The extras saved with this very state file, or none (an older game wrote the file, or the extras cannot be read: the looks stay as the scene shows them).</summary>
+    private StateExtras? ReadExtras(byte[] stateBytes)
+    {
+        var path = StateExtrasFile.PathFor(pathName!);
+        try
+        {
+            var extras = StateExtrasFile.Read(path, StateExtrasFile.Fingerprint(stateBytes));
+            if (extras is null) Log.Info($"{Describe()}: no looks were saved with \"{savingFileName}{SceneStateFile.Extension}\"; its things keep the looks the scene gives them");
+            return extras;
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Error($"{Describe()}: {ex.Message} The arrangement comes back; its things keep the looks the scene gives them.");
+            return null;
+        }
     }
 
     /// <summary>
     /// Puts a record back, step by step, stopping at the first entry that the scene's lists cannot take;
     /// what was put back before the stop stays. An entry whose object is missing is skipped.
     /// </summary>
-    private void ApplyState(MyLevelData data)
+    private void ApplyState(MyLevelData data, StateExtras? extras)
     {
+        var objects = arrayOfObjectStateToSave ?? [];
+        // Things that were never shown yet record where they start before anything moves them.
+        foreach (var item in objects)
+        {
+            if (item.IsAlive()) item.RecordStart();
+        }
         if (!RestoreLinks(data.arrayOfStructure ?? [])) return;
         RestoreCamera(data.CameraX);
         if (!RestoreGenerators(data.arrayOfGeneratorObjectUsed ?? [])) return;
 
-        var objects = arrayOfObjectStateToSave ?? [];
         if (objects.Length == 0) return;
         var xs = data.arrayOfPositionsX ?? [];
         var ys = data.arrayOfPositionsY ?? [];
@@ -294,17 +415,38 @@ public class StateSaverAndLoader : Behaviour
         var actives = data.arrayOfActiveStatus ?? [];
         var orders = data.arrayOfBaseSortingOrder ?? [];
         var layers = data.arrayOfSortingLayerName ?? [];
-        for (int i = 0; i < objects.Length; i++)
+        int fit = Math.Min(Math.Min(drags.Length, actives.Length), Math.Min(orders.Length, layers.Length));
+        // Orders saved on this very screen height are exactly right; saved on another, or by a game that
+        // kept no screen height, they are not, and each thing is drawn as where it lies draws it.
+        exactOrders = extras is not null && extras.ScreenHeight == screenHeight;
+        foreach (int i in HoldersFirst(objects, Math.Min(fit, objects.Length)))
         {
-            if (i >= drags.Length || i >= actives.Length || i >= orders.Length || i >= layers.Length)
-            {
-                Log.Error($"{Describe()}: the saved arrangement has no flags or drawing order for entry {i} of {objects.Length}; the rest keep theirs");
-                return;
-            }
+            IReadOnlyDictionary<string, int>? looks = null;
+            extras?.Looks.TryGetValue(i, out looks);
+            RestoreObject(objects[i]!, drags[i], actives[i], orders[i], SafeLayer(layers[i]), looks);
+        }
+        if (fit < objects.Length)
+            Log.Error($"{Describe()}: the saved arrangement has no flags or drawing order for entry {fit} of {objects.Length}; the rest keep theirs");
+    }
+
+    /// <summary>
+    /// The entries below <paramref name="count"/> whose objects exist, a thing that holds others before
+    /// what it holds (by how deep each hangs): a holder sorted later would carry what it holds along and
+    /// undo the order just given to it.
+    /// </summary>
+    private static List<int> HoldersFirst(Interactable?[] objects, int count)
+    {
+        var entries = new List<(int Depth, int Entry)>(count);
+        for (int i = 0; i < count; i++)
+        {
             var item = objects[i];
             if (!item.IsAlive()) continue;
-            RestoreObject(item, drags[i], actives[i], orders[i], SafeLayer(layers[i]));
+            int depth = 0;
+            for (var t = item.Transform.Parent; t is not null; t = t.Parent) depth++;
+            entries.Add((depth, i));
         }
+        entries.Sort();
+        return entries.ConvertAll(e => e.Entry);
     }
 
     private bool RestoreLinks(serializationInfo[] links)
@@ -373,18 +515,23 @@ public class StateSaverAndLoader : Behaviour
         return true;
     }
 
-    private void RestoreObject(Interactable item, bool draggable, bool active, int order, string layer)
+    private void RestoreObject(Interactable item, bool draggable, bool active, int order, string layer, IReadOnlyDictionary<string, int>? looks)
     {
         item.isAllowToDrag = draggable;
         item.GameObject.SetActive(active);
         // Whatever was moving it when the file came back must not carry it off its saved place.
         Tweens.PauseAll(item.Transform);
         item.Transform.LocalScale = item.originalScale;
+        if (looks is not null) item.PutBackLooks(looks);
+        bool settled = false;
         if (draggable && item.GetComponent<CharacterManager>() is { } character)
         {
+            // Should it find no place, it stays where it comes back rather than where the last drag began.
+            ItemMover.previousPosition = item.Transform.Position;
             try
             {
                 character.InteractedWith();
+                settled = true;
             }
             catch (Exception ex)
             {
@@ -393,15 +540,24 @@ public class StateSaverAndLoader : Behaviour
             }
         }
         if (item.Transform.Parent is null && item.GetComponent<ClothAttacherObjects>() is { } cloth) cloth.ShowFolded();
-        StartCoroutine(ChangeSortingOrder(item, order, layer));
-        item.ChangeMySortingOrderAccordingToPlace(OneAbove(order), layer);
+        if (exactOrders)
+        {
+            item.ChangeMySortingOrderAccordingToPlace(order, layer);
+            // Once more next frame, after whatever its settling set going.
+            StartCoroutine(ChangeSortingOrder(item, order, layer));
+        }
+        else if (!settled && !item.SortByPlace())
+        {
+            item.ChangeMySortingOrderAccordingToPlace(order, layer);
+        }
+        if (!settled) item.ResumeAtPlace();
     }
 
-    /// <summary>Sorts the object again one frame later, after whatever its settling set in motion.</summary>
+    /// <summary>Sorts the object again one frame later, after whatever its settling set in motion: its lowest renderer back on the saved order.</summary>
     public IEnumerator ChangeSortingOrder(Interactable temp, int x, string y)
     {
         yield return new WaitForSeconds(0f);
-        if (temp.IsAlive()) temp.ChangeMySortingOrderAccordingToPlace(OneAbove(x), SafeLayer(y));
+        if (temp.IsAlive()) temp.ChangeMySortingOrderAccordingToPlace(x, SafeLayer(y));
     }
 
     private string Describe() => $"scene saver \"{ScenePath.Of(GameObject)}\"";

@@ -128,12 +128,17 @@ public class LockerObject : Behaviour
             closeStateBound = PictureBounds(CloseStateImage, nameof(CloseStateImage), report: true);
         }
         currentState = lockerState.close;
-        CloseTheLocker();
+        // A locker is shut as the scene opens without a sound: a room full of lockers would otherwise open
+        // with a clatter of doors.
+        CloseTheLocker(quietly: true);
     }
 
     /// <summary>A press anywhere: a swinging door toggles; a locker of pictures switches when its picture on show is pressed.</summary>
     public void OnTouchBegin(Vector3 mousePosition)
     {
+        // A press that picked something up (the shirt taken off the open wardrobe's rail) belongs to that
+        // thing: the door stays as it is. The drag controller hears each press before the lockers do.
+        if (ItemMover.selectedItem.IsAlive()) return;
         if (isAngleBased)
         {
             if (isTouchOnLockerOnly && !PressedOnDoor(mousePosition)) return;
@@ -192,9 +197,11 @@ public class LockerObject : Behaviour
     }
 
     /// <summary>Shuts the door; the contents are locked as soon as it starts to close.</summary>
-    public void CloseTheLocker()
+    public void CloseTheLocker() => CloseTheLocker(quietly: false);
+
+    private void CloseTheLocker(bool quietly)
     {
-        PlaySound(closingSound);
+        if (!quietly) PlaySound(closingSound);
         if (isAngleBased)
         {
             LockObjects();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wobblecove.Game.Audio;
 using Wobblecove.Game.Camera;
 using Wobblecove.Game.Input;
@@ -119,10 +120,12 @@ public class ObjectGenerator : Behaviour
             Log.Error($"ObjectGenerator on \"{ScenePath.Of(GameObject)}\": stock entry {index} is missing or cannot be picked up; nothing is handed out for it");
             return;
         }
+        // Hidden until now, it has not recorded its home: it does so before it leaves it.
+        interactable.RecordStart();
         var t = item.Transform;
         t.SetParent(null, keepWorld: true);
         item.SetActive(true);
-        t.Position = point.Position;
+        t.Position = FreeSpotBelow(point.Position, interactable);
         interactable.isAllowToDrag = true;
         Settle(interactable, isChild: false);
     }
@@ -137,10 +140,61 @@ public class ObjectGenerator : Behaviour
             Log.Error($"ObjectGenerator on \"{ScenePath.Of(GameObject)}\": child \"{child.Name}\" cannot be picked up, so it is not handed out");
             return;
         }
+        interactable.RecordStart();
         child.SetActive(true);
-        child.Transform.Position = point.Position;
+        child.Transform.Position = FreeSpotBelow(point.Position, interactable);
         interactable.isAllowToDrag = true;
         Settle(interactable, isChild: true);
+    }
+
+    /// <summary>How far apart, sideways, the things handed out come to lie.</summary>
+    public const float SpreadStep = 0.7f;
+
+    // How many steps either way a hand-out looks for a free spot before it takes the output point itself.
+    private const int SpreadSteps = 3;
+
+    /// <summary>
+    /// Where a hand-out appears: at the output point, or a step or a few to either side of it, wherever
+    /// it drops onto ground with nothing handed out before still lying there, and no place of its own
+    /// below to take it away. Otherwise each tap would pile its thing onto the last one, and a child could
+    /// only ever pick up the top of the pile. Where no step is free it appears at the output point.
+    /// </summary>
+    private Vector3 FreeSpotBelow(Vector3 output, Interactable item)
+    {
+        for (int i = 0; i <= 2 * SpreadSteps; i++)
+        {
+            // 0, +1, -1, +2, -2, ... steps.
+            int step = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
+            var spot = output + new Vector3(step * SpreadStep, 0f, 0f);
+            if (IsFreeBelow(spot, item)) return spot;
+        }
+        return output;
+    }
+
+    private static readonly List<RaycastHit2D> s_below = [];
+
+    private bool IsFreeBelow(Vector3 spot, Interactable item)
+    {
+        Physics2D.RaycastAll(new Vector2(spot.X, spot.Y), -Vector2.UnitY, s_below);
+        try
+        {
+            bool ground = false;
+            foreach (var hit in s_below)
+            {
+                var other = hit.Collider!.GameObject;
+                if (ReferenceEquals(other, item.GameObject) || ReferenceEquals(other, GameObject)) continue;
+                if (other.GetComponent<Interactable>() is { isAllowToDrag: true }) return false;
+                var area = other.GetComponent<PlacingObjectData>();
+                // A place of the thing's own (a hat, a chest) would take it away from the dispenser.
+                if (area is { Enabled: true } && item.arrayOfAreasToCollideWith.Contains(hit.Collider)) return false;
+                if (area is null && hit.Collider.CompareTag(Interactable.GroundTag)) ground = true;
+            }
+            return ground;
+        }
+        finally
+        {
+            s_below.Clear();
+        }
     }
 
     private void Settle(Interactable interactable, bool isChild)

@@ -61,9 +61,10 @@ public class CharacterTests
                 return new(null, new(0.2f, -3f, 0f), "Default", HeightOrder(-3f), null, 0, []);
             case "unlisted area tagged ground":
                 // Passed over, not taken as ground: the put-back runs the drop once more at the pick-up
-                // point, which is the same spot, and then leaves the character there as it was dragged.
+                // point, which is the same spot, and then leaves the character there, drawn as a thing
+                // standing there rather than on the drag layer above everything.
                 Area("Rug", Vector3.Zero, allowFor: null).GameObject.Tag = "Ground";
-                return new(null, drop, "Drag_Layer", KidLowest, null, 0, [ResetLine, ResetLine]);
+                return new(null, drop, "Default", HeightOrder(drop.Y), null, 0, [ResetLine, ResetLine]);
             case "no animation change":
                 kid.isAllowToChangeAnimation = false;
                 Area("Chair", Vector3.Zero, kid, 2f, 0.5f);
@@ -152,8 +153,9 @@ public class CharacterTests
     // A pick-up at -3.5 or lower came out of the bar: back onto its free standing point.
     [InlineData(-3.5f, 0.7f, false, "Stand0", "Character_Layer", 1)]
     [InlineData(-5f, 0.5f, false, "Stand0", "Character_Layer", 1)]
-    // Higher up: back to the pick-up point, and the drop once more from there.
-    [InlineData(-3.4f, 0.7f, false, null, "Drag_Layer", 2)]
+    // Higher up: back to the pick-up point, and the drop once more from there; missed again, it stays
+    // there sorted by its height, not on the drag layer.
+    [InlineData(-3.4f, 0.7f, false, null, "Default", 2)]
     [InlineData(-3.4f, 0.7f, true, null, "Default", 1)]
     public void A_character_that_finds_no_place_is_put_back_by_where_it_was_picked_up(float pickY, float factor, bool groundAtPickUp, string? parent, string layer, int resets)
     {
@@ -315,14 +317,17 @@ public class CharacterTests
 
     [Theory]
     // Events in order: L/R the left or right arm with its number, "reset" the animation's reset event.
-    // Kid's body is 10, left arm 12, right arm 8: in front is 13, behind is 7.
-    [InlineData("L1", 13, 8)]
+    // Kid's body is 10, left arm 12, right arm 8. An arm goes just in front of or behind the character's
+    // other parts, itself not counted: so the same event again (a dance loop) leaves it where it is.
+    [InlineData("L1", 11, 8)]
     [InlineData("L0", 7, 8)]
     [InlineData("L2", 7, 8)]
     [InlineData("R1", 12, 13)]
-    [InlineData("L1 R1", 13, 8)]
-    [InlineData("R0 L1", 12, 7)]
-    [InlineData("L1 reset R1", 13, 14)]
+    [InlineData("L1 R1", 11, 8)]
+    [InlineData("R0 L1", 12, 9)]
+    [InlineData("L1 reset R1", 11, 12)]
+    [InlineData("L1 reset L1 reset L1", 11, 8)]
+    [InlineData("R0 reset R0 reset R0", 12, 9)]
     public void One_arm_moves_in_front_or_behind_per_animation_until_it_resets(string events, int leftOrder, int rightOrder)
     {
         using var s = new CharacterScene();

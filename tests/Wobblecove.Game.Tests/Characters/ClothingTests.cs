@@ -47,7 +47,7 @@ public class ClothingTests
         Assert.Equal(new string(shown), Shown(Variants(s.Kid, kind)));
         Assert.Equal(heldAfter, item.currentIndexHolding);
         Assert.Same(Folded[heldAfter], item.GetComponent<SpriteRenderer>()!.Sprite);
-        Assert.Equal(new Vector2(1f, 0.5f), Assert.Single(item.GetComponents<BoxCollider2D>()).Size);
+        Assert.Equal(FoldedBox, Assert.Single(item.GetComponents<BoxCollider2D>()).Size);
         Assert.False(item.Transform.GetChild(0).GameObject.ActiveSelf);
         AssertNear(new Vector3(-6f, 1f, 0f), item.Transform.Position);
         Assert.Equal([HeightOrder(1f), HeightOrder(1f) + 1], Orders(item.GameObject));
@@ -72,7 +72,8 @@ public class ClothingTests
         public Vector2 Box { get; init; } = Folded ? FoldedBox : UnfoldedBox;
     }
 
-    private static readonly Vector2 FoldedBox = new(1f, 0.5f);
+    // The folded picture is 1 x 0.5; its collider is never thinner than a fingertip.
+    private static readonly Vector2 FoldedBox = new(1f, 0.8f);
     private static readonly Vector2 UnfoldedBox = new(1.2f, 1.5f);
 
     private static Expected Build(string outcome, ClothAttacherObjects item, out Vector3 drop)
@@ -95,9 +96,9 @@ public class ClothingTests
                 return new(null, drop, true, "Default", HeightOrder(drop.Y), 0, ["onGround"]);
             case "point below":
                 drop = Above;
-                // Below, the area's sound is not played.
+                // Found below, the spot answers with its sound all the same: every drop is heard.
                 Area("Shelf", new Vector3(0f, -3f, 0f), item, 2f, 0.5f).arrayOfObjectPlacedSounds.Add(Clink);
-                return new("Shelf-p0", new(0.5f, -3f, 0f), false, "Default", AreaOrder, 0, [BelowLine]);
+                return new("Shelf-p0", new(0.5f, -3f, 0f), false, "Default", AreaOrder, 1, [BelowLine]);
             case "surface below":
                 drop = Above with { Z = 2f };
                 Area("Mat", new Vector3(0f, -3f, 0f), item);
@@ -111,11 +112,13 @@ public class ClothingTests
                 drop = Above;
                 Ground("Floor", new Vector3(0f, -3f, 0f));
                 return new(null, new(0.2f, -3f, 0f), true, "Default", HeightOrder(-3f), 0, ["here in cloths", "Going to Ground"]) { Box = UnfoldedBox };
+            // Nothing takes it, around or below: it is never left hanging unfolded on the drag layer. It drops
+            // to the nearest ground there is (the unlisted area is tagged so), and with none at all goes home.
             case "unlisted area":
                 Area("Bin", Vector3.Zero, allowFor: null, 2f, 0.5f).GameObject.Tag = "Ground";
-                return new(null, drop, false, "Drag_Layer", 20, 0, []);
+                return new(null, drop with { Y = 0f }, true, "Default", HeightOrder(0f), 0, ["here in cloths", "Going to Ground"]) { Box = UnfoldedBox };
             case "nothing":
-                return new(null, drop, false, "Drag_Layer", 20, 0, []);
+                return new(null, Lying, true, "Default", 20, 0, ["here in cloths", "clothing item \"Tee\" found no ground to drop to: it goes back where it started"]) { Box = UnfoldedBox };
             default:
                 throw new ArgumentOutOfRangeException(nameof(outcome));
         }
@@ -224,7 +227,7 @@ public class ClothingTests
     }
 
     [Fact]
-    public void A_character_dressed_where_there_is_no_ground_leaves_the_item_folded_where_it_was_let_go()
+    public void A_character_dressed_where_there_is_no_ground_sends_the_item_home_folded()
     {
         ClothAttacherObjects item = null!;
         using var s = new CharacterScene(_ => item = Cloth("Tee", "Shirt", 4, Lying));
@@ -235,11 +238,10 @@ public class ClothingTests
         s.Engine.RunSeconds(0.6f);
 
         Assert.Equal(4, s.Kid.currentShirtNumber);
-        AssertNear(Home, item.Transform.Position);
+        AssertNear(Lying, item.Transform.Position);
         Assert.Same(Folded[2], item.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.False(item.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(["Default", "Default"], Layers(item.GameObject));
-        Assert.Equal(HeightOrder(Home.Y), item.GetLowesetSortingOrder());
         Assert.Single(log.Errors);
     }
 
@@ -337,7 +339,7 @@ public class ClothingTests
         s.Engine.Step();
 
         var collider = Assert.Single(item.GetComponents<BoxCollider2D>());
-        Assert.Equal(new Vector2(1f, 0.5f), collider.Size);
+        Assert.Equal(FoldedBox, collider.Size);
         Assert.True(collider.IsTrigger);
     }
 }

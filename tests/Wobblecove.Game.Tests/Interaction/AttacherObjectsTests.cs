@@ -268,25 +268,23 @@ public class AttacherObjectsTests
     }
 
     [Fact]
-    public void Each_enabling_ties_a_new_thread_and_the_old_one_stays_where_it_was_left()
+    public void A_kite_switched_off_hides_its_thread_and_switched_on_again_ties_the_same_one_never_a_second()
     {
         using var s = new KiteScene();
         var first = Assert.Single(s.Threads());
         s.Engine.Step();
-        var leftAt = first.arrayOfThreadPoints[2].Position;
 
         s.Kite.GameObject.SetActive(false);
         s.Engine.Step();
+        Assert.False(first.GameObject.ActiveSelf);
         s.Kite.GameObject.SetActive(true);
         s.Kite.Transform.Position += new Vector3(1f, 1f, 0f);
         s.Engine.Step();
 
-        var threads = s.Threads();
-        Assert.Equal(2, threads.Count);
-        Assert.Same(first, threads[0]);
+        Assert.Same(first, Assert.Single(s.Threads()));
         Assert.True(first.GameObject.ActiveSelf);
-        AssertNear(leftAt, first.arrayOfThreadPoints[2].Position);
-        AssertNear(s.Kite.endingMovingPoint!.Position, threads[1].arrayOfThreadPoints[2].Position);
+        AssertNear(s.Kite.startingStaticPoint!.Position, first.arrayOfThreadPoints[0].Position);
+        AssertNear(s.Kite.endingMovingPoint!.Position, first.arrayOfThreadPoints[2].Position);
     }
 
     public static TheoryData<string> BrokenTemplates => ["no template", "no thread renderer", "no line renderer", "no points"];

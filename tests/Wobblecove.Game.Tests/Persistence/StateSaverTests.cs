@@ -32,7 +32,7 @@ public class StateSaverTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Each_round_brings_the_listed_objects_back_as_left_and_one_sorting_step_higher(int rounds)
+    public void Each_round_brings_the_listed_objects_back_as_left_and_drawn_as_they_were(int rounds)
     {
         using var scene = new SaverScene(Room);
         var cup = scene.Get<InteractableObject>("Cup");
@@ -56,13 +56,14 @@ public class StateSaverTests
         Assert.Equal(Quaternion.Identity, cup.Transform.LocalRotation);
         Assert.Equal(new Vector3(1.5f, 1.5f, 1f), cup.Transform.LocalScale);
         Assert.False(cup.isAllowToDrag);
-        Assert.Equal([50 + rounds, 52 + rounds], Orders(cup.GameObject));
+        // On the screen they were saved on, the saved orders are right: no round moves them a step.
+        Assert.Equal([50, 52], Orders(cup.GameObject));
         Assert.Equal(["Character_Layer", "Character_Layer"], Layers(cup.GameObject));
 
         // Hidden, the lamp has no shown renderer: it keeps the layer its parts are on.
         var lamp = scene["Lamp"];
         Assert.False(lamp.ActiveSelf);
-        Assert.Equal([3 + rounds, 9 + rounds], Orders(lamp));
+        Assert.Equal([3, 9], Orders(lamp));
         Assert.Equal(["Character_Layer", "Character_Layer"], Layers(lamp));
         Assert.True(lamp.GetComponent<InteractableObject>()!.isAllowToDrag);
 
@@ -154,8 +155,8 @@ public class StateSaverTests
         var parent = scene["Kid"].Transform.Parent;
         Assert.Equal(settlesUnder, parent?.GameObject.Name);
         if (!draggable) Assert.Equal(new Vector3(3.25f, 0.25f, 0f), scene["Kid"].Transform.Position);
-        // Whatever the place gave it, the saved drawing order comes back one step up.
-        Assert.Equal(CharacterScene.KidLowest + 1, scene.Get<CharacterManager>("Kid").GetLowesetSortingOrder());
+        // Whatever the place gave it, the saved drawing order comes back as it was.
+        Assert.Equal(CharacterScene.KidLowest, scene.Get<CharacterManager>("Kid").GetLowesetSortingOrder());
     }
 
     [Theory]
@@ -197,7 +198,7 @@ public class StateSaverTests
     [Theory]
     [InlineData(false, "folded4.svg")]
     [InlineData(true, "unfolded4.svg")]
-    public void Loose_clothing_comes_back_folded_and_clothing_under_something_keeps_its_picture(bool underRack, string picture)
+    public void Loose_clothing_comes_back_folded_and_clothing_under_something_keeps_the_picture_it_was_left_with(bool underRack, string picture)
     {
         using var scene = new SaverScene(s =>
         {
@@ -205,9 +206,10 @@ public class StateSaverTests
             var shirt = s.Keep(CharacterScene.Cloth("Shirt", "Shirt", 4, new Vector3(1f, -2f, 0f), parent: underRack ? rack : null));
             s.Saver.arrayOfObjectStateToSave = [shirt];
         });
+        scene.Get<ClothAttacherObjects>("Shirt").ShowUnfolded();
         scene.Save();
 
-        scene.Reopen(() => scene.Get<ClothAttacherObjects>("Shirt").ShowUnfolded());
+        scene.Reopen();
 
         Assert.Equal(picture, scene.Get<SpriteRenderer>("Shirt").Sprite!.Path);
     }
@@ -387,8 +389,10 @@ public class StateSaverTests
         Assert.Equal(0f, scene.Camera.Transform.Position.X);
         Assert.Equal(["Default", "Default"], Layers(scene["Cup"]));
         Assert.Equal(["Default", "Default"], Layers(scene["Lamp"]));
-        Assert.Equal([int.MaxValue], Orders(scene["Ball"]));
-        Assert.Equal(["Drag_Layer"], Layers(scene["Ball"]));
+        // A file that does not come with the extras it was saved with says nothing trustworthy about
+        // drawing orders: the ball is drawn as its place, its home on the shelf, draws it.
+        Assert.Equal([20], Orders(scene["Ball"]));
+        Assert.Equal(["Default"], Layers(scene["Ball"]));
     }
 
     [Fact]
@@ -424,7 +428,8 @@ public class StateSaverTests
         scene.Save();
 
         Assert.Contains(scene.Errors, e => e.Contains("could not write \"3.BarScene.dat\"", StringComparison.Ordinal));
-        Assert.Single(Directory.GetFileSystemEntries(scene.Folder.Path));
+        // Nothing half-written is left behind: the folder in the way, and the extras written first.
+        Assert.Equal(["3.BarScene.dat", "3.BarScene.extras.json"], Directory.GetFileSystemEntries(scene.Folder.Path).Select(p => Path.GetFileName(p)!).Order().ToArray());
     }
 
     [Theory]

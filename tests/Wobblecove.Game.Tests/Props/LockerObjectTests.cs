@@ -77,14 +77,15 @@ public class LockerObjectTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_scene_opens_with_the_locker_closed_its_contents_locked_and_its_closing_sound_played(bool angleBased)
+    public void A_scene_opens_with_the_locker_closed_and_its_contents_locked_without_a_sound(bool angleBased)
     {
         using var rig = new LockerRig(angleBased);
 
         Assert.Equal(lockerState.close, rig.Locker.CurrentState);
         Assert.True(rig.ContentsLocked);
         Assert.False(rig.AreasOn);
-        Assert.Equal(1, rig.Scene.Plays(PropsScene.Closing));
+        // A room of lockers does not open with a clatter of doors: already shut, they shut silently.
+        Assert.Equal(0, rig.Scene.Plays(PropsScene.Closing));
         Assert.Equal(0, rig.Scene.Plays(PropsScene.Opening));
         if (!angleBased)
         {
@@ -119,7 +120,7 @@ public class LockerObjectTests
         rig.Scene.Release();
         rig.Scene.Wait(1f);
         Assert.Equal(0f, rig.DoorAngle, 2);
-        Assert.Equal(2, rig.Scene.Plays(PropsScene.Closing));
+        Assert.Equal(1, rig.Scene.Plays(PropsScene.Closing));
     }
 
     [Theory]
@@ -393,6 +394,6 @@ public class LockerObjectTests
         rig.Scene.Tap(LockerRig.Far);
 
         Assert.Equal(lockerState.open, rig.Locker.CurrentState);
-        Assert.Equal(1, rig.Scene.Plays(PropsScene.Closing));
+        Assert.Equal(0, rig.Scene.Plays(PropsScene.Closing));
     }
 }

@@ -52,9 +52,17 @@ internal sealed class GeneratorRig : IDisposable
 
     public void TapGenerator() => Scene.Tap(OnGenerator);
 
-    /// <summary>Whether the thing was handed out: on show, free to pick up, at the output point.</summary>
+    /// <summary>
+    /// Whether the thing was handed out: on show, free to pick up, at the output point or a step or a few
+    /// beside it (a hand-out does not land on the last one).
+    /// </summary>
     public static bool HandedOut(InteractableObject thing)
-        => thing.GameObject.ActiveInHierarchy && thing.isAllowToDrag && Vector3.Distance(thing.Transform.Position, Output) < 1e-3f;
+    {
+        var p = thing.Transform.Position;
+        float steps = (p.X - Output.X) / ObjectGenerator.SpreadStep;
+        return thing.GameObject.ActiveInHierarchy && thing.isAllowToDrag && Math.Abs(p.Y - Output.Y) < 1e-3f
+            && Math.Abs(steps - MathF.Round(steps)) < 1e-3f && Math.Abs(steps) <= 3.001f;
+    }
 
     public void Dispose() => Scene.Dispose();
 }
@@ -93,6 +101,8 @@ public class ObjectGeneratorTests
         rig.TapGenerator();
         Assert.Equal(1, rig.Generator.Transform.ChildCount); // the output point is never handed out
         Assert.Equal(6, rig.Taps);
+        // Each lies where a finger can reach it alone: no two on one spot.
+        Assert.Equal(expected.Count, expected.Select(t => MathF.Round(t.Transform.Position.X, 2)).Distinct().Count());
     }
 
     [Fact]
