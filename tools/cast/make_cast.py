@@ -7,6 +7,7 @@ prefabs are generated: change the tables here and run `python3 tools/cast/make_c
 """
 import json
 import os
+import re
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "content")
 
@@ -46,6 +47,9 @@ RIG = {
     "grownup": {"shoulder": (0.72, 2.62), "elbow": -0.78, "wrist": -0.72, "hand": -0.18, "collider": ([2.0, 3.95], [0, 1.98]), "sound": "sounds/characters/hum.json"},
 }
 CLIPS = ["animations/characters/idle.json", "animations/characters/sit.json", "animations/characters/dance.json", "animations/characters/wiggle.json"]
+
+# A small child's finger needs this much of a thing on each side (world units) to take hold of it.
+FINGER = 0.8
 
 # Drawing order inside a person, back to front; the arms rest behind the body, under the sleeves.
 ORDER = {"arm": 6, "body": 10, "pants": 11, "shoes": 12, "shirt": 13, "held": 14}
@@ -123,13 +127,29 @@ def person(name, kind, build, body, arms, shirt, pants, shoes):
     }
 
 
+def folded_collider(kind):
+    """A box around the folded picture, centred on it, grown to a finger's size where the picture is lower.
+
+    A folded garment is a low, wide picture; a box the size of the picture would be a sliver to a finger.
+    """
+    with open(os.path.join(ROOT, "art", "clothes", f"{kind}_folded.svg"), encoding="utf-8") as f:
+        root = re.search(r"<svg\b[^>]*>", f.read()).group(0)
+    number = lambda name: float(re.search(rf'\b{name}="([0-9.]+)(px)?"', root).group(1)) / 100
+    width, height = number("width"), number("height")
+    pivot = re.search(r'data-pivot="([0-9.]+) ([0-9.]+)"', root)
+    px, py = (float(pivot.group(1)), float(pivot.group(2))) if pivot else (0.5, 0.5)
+    tidy = lambda v: int(v) if v == int(v) else round(v, 4)  # 0 rather than 0.0 or -0.0, as the cast's colliders
+    return {"type": "BoxCollider2D", "Size": [max(width, FINGER), max(height, FINGER)],
+            "Offset": [tidy((0.5 - px) * width), tidy((0.5 - py) * height)]}
+
+
 def clothing(kind, tag, args, sound):
     """A garment lying about: folded while it lies, laid out flat while held, one look per index."""
     return {
         "name": kind.capitalize(), "tag": tag,
         "components": [
             {"type": "SpriteRenderer", "Sprite": f"art/clothes/{kind}_folded.svg?{args[0]}", "SortingOrder": 1},
-            {"type": "BoxCollider2D"},
+            folded_collider(kind),
             {"type": "ClothAttacherObjects", "targetObjectTag": "Character", "tappingSound": sound,
              "arrayOfObjectPlacedSounds": ["sounds/playroom/thud.json"],
              "arrayOfFoldedTextures": [f"art/clothes/{kind}_folded.svg?{a}" for a in args],
