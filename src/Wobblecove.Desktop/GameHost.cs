@@ -61,7 +61,7 @@ internal static class GameHost
             }
             if (options.DumpPath is { } dump)
             {
-                SceneDump.WriteFile(engine, dump);
+                if (!options.Headless) SceneDump.WriteFile(engine, dump);
                 Log.Info($"scene dump written to {dump}");
             }
             return 0;
@@ -94,6 +94,8 @@ internal static class GameHost
             player?.Fill(frame, input);
             engine.Step(player is null ? null : input, Engine.FixedFrameTime);
         }
+        // The dump shows the run's last frame, before closing the game saves it and puts things down.
+        if (options.DumpPath is { } dump) SceneDump.WriteFile(engine, dump);
         engine.NotifyQuitting();
         Log.Info($"ran {frames} frames of \"{engine.Scenes.ActiveScene.Name}\" headless");
         return true;

@@ -17,7 +17,11 @@ public sealed class SandboxPlayThroughTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private Dump Play(string script, int frames) => Playroom.Play(_dir, script, frames);
+    private int _runs;
+
+    // Each run in a data folder of its own: the end of a run saves the playroom, and the next run would
+    // start from what the last one left.
+    private Dump Play(string script, int frames) => Playroom.Play(Directory.CreateDirectory(Path.Combine(_dir, $"run{_runs++}")).FullName, script, frames);
 
     // Pans the view to its left end: the finger travels 1500 px (13.9 units) to the right over bare wall.
     // The view holds still for the first 0.8 s, while the character bar tucks itself away.
@@ -237,7 +241,9 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void Shorts_dropped_on_a_sitting_character_swap_with_the_trousers_it_wore_which_fold_and_drop_to_the_floor()
     {
-        var dump = Play(OpenBar + "130 drag -2.4 -4.4 2.5 -1.3 20 world\n" + "180 drag 4.3 -4.45 2.5 -1.0 20 world\n", frames: 260);
+        // The shorts are taken at their right end: the rest of them lies behind Mira, who stands in the open
+        // bar drawn in front of the floor, and a press there picks her.
+        var dump = Play(OpenBar + "130 drag -2.4 -4.4 2.5 -1.3 20 world\n" + "180 drag 4.8 -4.45 3.0 -1.0 20 world\n", frames: 260);
 
         var lina = dump.Find("Lina");
         Assert.Equal(1, lina.Component("CharacterManager").GetProperty("fields").GetProperty("currentPentNumber").GetInt32());
@@ -262,8 +268,12 @@ public sealed class SandboxPlayThroughTests : IDisposable
         AssertAt(14.8, -3.74, kai);
         Assert.Equal("dance", kai.Component("Animator").GetProperty("state").GetString());
         Assert.Contains("danceFloor", dump.Log, StringComparison.Ordinal);
-        // The height rule on a 1080-pixel screen, 540 + 374; the feet's y is a hair above -3.74, which cuts to 373.
-        Assert.InRange(dump.Below("Dance floor/Kai").SelectMany(p => p.Orders).Min(), 913, 914);
+        // The height rule on a 1080-pixel screen, 540 + 374 (the feet's y is a hair above -3.74, which cuts
+        // to 373), for the lowest part, the arm 4 below the body; the dance then swings the left arm just
+        // behind the body, one below it, however often it loops.
+        int body = dump.Object("Dance floor/Kai/SpriteMeshes/Body").Orders[0];
+        Assert.InRange(body - 4, 913, 914);
+        Assert.Equal(body - 1, dump.Below("Dance floor/Kai").SelectMany(p => p.Orders).Min());
     }
 
     [Fact]
@@ -278,7 +288,8 @@ public sealed class SandboxPlayThroughTests : IDisposable
         Assert.EndsWith("/RightHand/RightHold", block.Parent, StringComparison.Ordinal);
         Assert.Equal("wiggle", holding.Find("Kai").Component("Animator").GetProperty("state").GetString());
 
-        var back = Play(OpenBar + KaiOnTheFloor + BlockToKai + "240 drag -4.0 -2.4 0.3 -4.3 20 world\n", frames: 300);
+        // Kai is taken by the chest: lower down, Nana Rosa's head, standing in the open bar, is drawn over him.
+        var back = Play(OpenBar + KaiOnTheFloor + BlockToKai + "240 drag -4.0 -2.0 0.3 -3.9 20 world\n", frames: 300);
         var kai = back.Find("Kai");
         Assert.StartsWith("Main Camera/Character bar/Point", kai.Parent, StringComparison.Ordinal);
         AssertAt(0, 0, kai, local: true);

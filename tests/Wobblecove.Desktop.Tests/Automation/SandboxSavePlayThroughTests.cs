@@ -5,7 +5,7 @@ namespace Wobblecove.Desktop.Tests;
 /// <summary>
 /// The playroom is arranged, left by the back key (its target is the demo), and opened again: in the same
 /// run, and in a fresh run of the game with the same data folder, as after a restart. A second after it
-/// opens it looks as it was left; every restored thing is drawn one step higher than it was saved.
+/// opens it looks as it was left, drawn as it was.
 /// </summary>
 public sealed class SandboxSavePlayThroughTests : IDisposable
 {
@@ -30,6 +30,9 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
 
     private Dump Run(string script, int frames) => Playroom.Play(_dir, script, frames);
 
+    // A run of its own, in a data folder of its own: the end of a run saves the playroom as closing the game does.
+    private Dump RunElsewhere(string script, int frames) => Playroom.Play(Directory.CreateTempSubdirectory("wobblecove-ref-").FullName, script, frames);
+
     private static (string? Parent, double X, double Y, int Lowest, string Layer) Where(Dump dump, string name)
     {
         var o = dump.Find(name);
@@ -39,7 +42,7 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
     [Fact]
     public void Leaving_by_the_back_key_saves_the_playroom_and_a_restart_brings_it_back_as_it_was_left()
     {
-        var arranged = Run(Arrange, frames: 190);
+        var arranged = RunElsewhere(Arrange, frames: 190);
         var left = Run(Arrange + Leave, frames: 210);
         Assert.Equal("Demo", left.Json.RootElement.GetProperty("scene").GetString());
         Assert.True(File.Exists(Path.Combine(_dir, "Sandbox.dat")));
@@ -51,15 +54,14 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
         {
             var before = Where(arranged, name);
             var after = Where(reopened, name);
-            Assert.Equal((before.Parent, before.X, before.Y, before.Layer), (after.Parent, after.X, after.Y, after.Layer));
-            Assert.Equal(before.Lowest + 1, after.Lowest);
+            Assert.Equal((before.Parent, before.X, before.Y, before.Layer, before.Lowest), (after.Parent, after.X, after.Y, after.Layer, after.Lowest));
         }
         Assert.Equal("Play table/Spot2", Where(reopened, "Cupcake").Parent);
         Assert.Equal("Toy chest/Spot3", Where(reopened, "Heart block").Parent);
     }
 
     [Fact]
-    public void Opening_the_playroom_again_in_the_same_run_brings_it_back_and_each_round_draws_it_one_step_higher()
+    public void Opening_the_playroom_again_in_the_same_run_brings_it_back_drawn_as_it_was_however_often()
     {
         DataFolder.Override(_dir);
         var content = new ContentLibrary(ContentLibrary.FindRoot());
@@ -77,7 +79,7 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
         }
         Assert.Equal("Demo", engine.Scenes.ActiveScene.Name);
 
-        // Back into the playroom twice: each restore puts the saved lowest order plus one.
+        // Back into the playroom twice: each restore puts the saved order back as it was.
         int lowest = Where(arranged!, "Cupcake").Lowest;
         for (int round = 1; round <= 2; round++)
         {
@@ -87,7 +89,7 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
             var cupcake = Where(reopened, "Cupcake");
             Assert.Equal("Play table/Spot2", cupcake.Parent);
             Assert.Equal((5.6, -0.9), (cupcake.X, cupcake.Y));
-            Assert.Equal(lowest + round, cupcake.Lowest);
+            Assert.Equal(lowest, cupcake.Lowest);
             // Leave again for the next round, by the back key.
             var escape = new FrameInput();
             escape.KeysWentDown.Add(Key.Escape);
