@@ -94,6 +94,9 @@ public class CharacterBarController : Behaviour
     private Tween? barMove;
     private Tween? cameraMove;
 
+    // The closing move begun as the scene opens is still to be finished at once.
+    private bool shutAtOnce;
+
     // Completion actions made once per bar, so that a move allocates only its tweens.
     private Action? openedAction;
     private Action? closedAction;
@@ -136,6 +139,21 @@ public class CharacterBarController : Behaviour
         else characterPanelButton.OnClick.AddListener(PanelButtonFunction);
         OntoCharacterLayer(GameObject);
         ClosePanel();
+        // The bar starts out of sight: it is shut at once in its first frame (once everything in it has
+        // woken), not tucked away over the first moments, when the tops of its characters would show at
+        // the bottom of the room.
+        shutAtOnce = true;
+    }
+
+    private void FinishMove()
+    {
+        buttonMove?.Kill(complete: true);
+        barMove?.Kill(complete: true);
+        cameraMove?.Kill(complete: true);
+        foreach (var point in arrayOfStandingPoints)
+        {
+            if (HasCharacter(point)) Tweens.KillAll(point.GetChild(0), complete: true);
+        }
     }
 
     /// <summary>
@@ -243,6 +261,11 @@ public class CharacterBarController : Behaviour
 
     protected override void Update()
     {
+        if (shutAtOnce)
+        {
+            shutAtOnce = false;
+            FinishMove();
+        }
         if (stop) return;
         if (PlatformInput.GetMouseButtonDown(0)) OnTouchBegin();
         else if (PlatformInput.GetMouseButtonUp(0)) OnTouchEnded();
@@ -302,7 +325,12 @@ public class CharacterBarController : Behaviour
         character.LocalPosition = Vector3.Zero;
         character.LocalScale = new Vector3(CharacterScalingUpFactor, CharacterScalingUpFactor, 1f);
         if (dragged.TryGetComponent<Animator>(out var animator)) PlayFirstClip(animator);
-        if (dragged.TryGetComponent<Interactable>(out var item)) item.StopLoopSound();
+        if (dragged.TryGetComponent<Interactable>(out var item))
+        {
+            item.StopLoopSound();
+            // The bar answers a character stepping back in with its own sound.
+            item.PlayLandingSound(GameObject);
+        }
         if (dragged.TryGetComponent<CharacterManager>(out var manager)) EmptyHands(manager);
         DisableArea(character);
     }
@@ -436,6 +464,7 @@ public class CharacterBarController : Behaviour
                 {
                     item.StopLoopSound();
                     item.ResetMe();
+                    item.PlayHomeSound();
                 }
             }
             hand.GameObject.SetActive(false);
