@@ -50,7 +50,7 @@ public class StandingPointTests
     }
 
     [Fact]
-    public void Set_up_takes_the_children_as_points_gives_characters_their_scene_size_and_starts_closing()
+    public void Set_up_takes_the_children_as_points_gives_characters_their_scene_size_and_shuts_at_once()
     {
         using var rig = new BarRig("012-", setUp: bar =>
         {
@@ -63,12 +63,9 @@ public class StandingPointTests
 
         Assert.Equal(["P0", "P1", "P2", "P3"], bar.arrayOfStandingPoints.Select(p => p!.GameObject.Name));
         Assert.Equal(new Vector3(0.7f, 0.7f, 1f), c0.originalScale);
-        Assert.All(bar.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Equal(CharacterBarController.CharacterLayer, r.SortingLayerName));
-        Assert.False(rig.Button.Interactable);
-        Assert.True(CameraController.stop);
+        Assert.All(bar.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => Assert.Equal(CharacterBarController.CharacterLayer, r.SortingLayerName));
 
-        rig.Settle();
-
+        // Shut in its first frame, not tucked away over the next 0.8 s with the characters' heads showing.
         Assert.False(bar.GameObject.ActiveSelf);
         Assert.False(bar.isCharacterPanelOpen);
         Assert.False(c0.isAllowToDrag);
