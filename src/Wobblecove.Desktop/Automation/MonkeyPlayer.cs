@@ -213,7 +213,8 @@ public sealed class MonkeyPlayer
     private bool HasWayBack(Engine engine)
     {
         _backButtons.Clear();
-        foreach (var root in engine.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(_backButtons);
+        var roots = engine.Scenes.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_backButtons);
         foreach (var back in _backButtons)
         {
             if (back.IsActiveAndEnabled && !string.IsNullOrEmpty(back.goToSceneName)) return true;
@@ -366,14 +367,8 @@ public sealed class MonkeyPlayer
         _targets.Clear();
         _interactables.Clear();
         _buttons.Clear();
-        foreach (var scene in engine.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootObjects)
-            {
-                root.GetComponentsInChildren(_interactables);
-                root.GetComponentsInChildren(_buttons);
-            }
-        }
+        Collect(engine.Scenes.ActiveScene);
+        Collect(engine.Scenes.KeptScene);
         var camera = Camera.Main;
         if (camera is not null)
         {
@@ -399,6 +394,17 @@ public sealed class MonkeyPlayer
             if (rect.Width <= 0 || rect.Height <= 0) continue;
             var point = new Vector2(rect.X + rect.Width * (0.2f + 0.6f * (float)_random.NextDouble()), rect.Y + rect.Height * (0.2f + 0.6f * (float)_random.NextDouble()));
             if (point.X >= 0 && point.X < width && point.Y >= 0 && point.Y < height) _targets.Add(point);
+        }
+    }
+
+    private void Collect(Scene scene)
+    {
+        // By index: a look happens every gesture and should cost no garbage.
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(_interactables);
+            roots[i].GetComponentsInChildren(_buttons);
         }
     }
 
