@@ -68,7 +68,6 @@ public sealed class MonkeyPlayer
     // The back key: armed to be pressed halfway through the next drag, and pressed on this frame (0: none).
     private bool _leaveMidDrag;
     private int _backKeyFrame;
-    private int _backKeysPressed;
 
     // Away from home: the frame to walk back in (0: not away), and a walk asked for that has not landed yet.
     private int _returnFrame;
@@ -94,9 +93,6 @@ public sealed class MonkeyPlayer
 
     /// <summary>The frame of the latest <see cref="Fill"/>: the run got this far.</summary>
     public int LastFilledFrame { get; private set; }
-
-    /// <summary>How often the back key has been pressed so far.</summary>
-    public int BackKeysPressed => _backKeysPressed;
 
     public Vector2 PointerPosition => _position;
 
@@ -207,7 +203,6 @@ public sealed class MonkeyPlayer
     {
         input.KeysWentDown.Add(Key.Escape);
         _backKeyFrame = frame;
-        _backKeysPressed++;
     }
 
     private bool HasWayBack(Engine engine)
