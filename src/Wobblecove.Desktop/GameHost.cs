@@ -53,18 +53,47 @@ internal static class GameHost
                 return LaunchOptions.BadUsageExitCode;
             }
             var player = script is null ? null : new ScriptPlayer(script);
-            bool ran = options.Headless ? RunHeadless(engine, sceneName, options, player) : RunWindow(engine, content, sceneName, options, player);
+            // The monkey watches the log from before the scene loads, so that an error while it opens counts too.
+            using var monkey = options.MonkeySeed is { } seed ? new MonkeyRun(seed, sceneName, options.Frames) : null;
+            var input = new FrameInput();
+            Func<int, FrameInput>? feed = null;
+            if (player is not null)
+            {
+                feed = frame =>
+                {
+                    player.Fill(frame, input);
+                    return input;
+                };
+            }
+            else if (monkey is not null)
+            {
+                feed = frame =>
+                {
+                    monkey.Fill(frame, input, engine);
+                    return input;
+                };
+            }
+            // Closing the game saves the play scene, which puts down a held thing and closes the character
+            // bar: the dump and the monkey's checks see the run's last frame, not what closing did.
+            void BeforeQuitting()
+            {
+                if (options.DumpPath is { } dump)
+                {
+                    SceneDump.WriteFile(engine, dump);
+                    Log.Info($"scene dump written to {dump}");
+                }
+                monkey?.BeforeQuitting(engine);
+            }
+            int? frames = options.Frames ?? player?.LastFrame;
+            bool ran = options.Headless
+                ? RunHeadless(engine, sceneName, frames ?? 0, options, feed, BeforeQuitting)
+                : RunWindow(engine, content, sceneName, frames, options, feed, BeforeQuitting);
             if (!ran)
             {
                 Console.Error.WriteLine($"error: the scene \"{sceneName}\" could not be loaded (the log says why)");
                 return 1;
             }
-            if (options.DumpPath is { } dump)
-            {
-                if (!options.Headless) SceneDump.WriteFile(engine, dump);
-                Log.Info($"scene dump written to {dump}");
-            }
-            return 0;
+            return monkey?.Finish(engine, content) ?? 0;
         }
         finally
         {
@@ -81,43 +110,36 @@ internal static class GameHost
         return list.Contains(asked) ? asked : null;
     }
 
-    private static bool RunHeadless(Engine engine, string scene, LaunchOptions options, ScriptPlayer? player)
+    private static bool RunHeadless(Engine engine, string scene, int frames, LaunchOptions options, Func<int, FrameInput>? feed, Action beforeQuitting)
     {
         var screen = options.Screen ?? ScreenSize.HeadlessDefault;
         engine.ScreenWidth = screen.Width;
         engine.ScreenHeight = screen.Height;
         if (!engine.Scenes.LoadNow(scene)) return false;
-        int frames = options.Frames ?? player?.LastFrame ?? 0;
-        var input = new FrameInput();
         for (int frame = 1; frame <= frames && !engine.QuitRequested; frame++)
         {
-            player?.Fill(frame, input);
-            engine.Step(player is null ? null : input, Engine.FixedFrameTime);
+            engine.Step(feed?.Invoke(frame), Engine.FixedFrameTime);
         }
-        // The dump shows the run's last frame, before closing the game saves it and puts things down.
-        if (options.DumpPath is { } dump) SceneDump.WriteFile(engine, dump);
+        beforeQuitting();
         engine.NotifyQuitting();
         Log.Info($"ran {frames} frames of \"{engine.Scenes.ActiveScene.Name}\" headless");
         return true;
     }
 
-    private static bool RunWindow(Engine engine, ContentLibrary content, string scene, LaunchOptions options, ScriptPlayer? player)
+    private static bool RunWindow(Engine engine, ContentLibrary content, string scene, int? frames, LaunchOptions options, Func<int, FrameInput>? feed, Action beforeQuitting)
     {
         var screen = options.Screen ?? new ScreenSize(1280, 720);
-        bool automated = options.Frames is not null || player is not null || options.ScreenshotPath is not null || options.DumpPath is not null;
-        var input = new FrameInput();
+        bool automated = frames is not null || feed is not null || options.ScreenshotPath is not null || options.DumpPath is not null;
         var run = new WindowRun(
             screen.Width,
             screen.Height,
-            options.Frames ?? player?.LastFrame,
+            frames,
             automated,
-            player is null ? null : frame =>
-            {
-                player.Fill(frame, input);
-                return input;
-            },
+            feed,
             options.ScreenshotPath,
-            null);
+            null,
+            beforeQuitting,
+            options.Dev);
         bool loaded = false;
         using var window = GameWindow.Open(engine, content, run, () => loaded = engine.Scenes.LoadNow(scene));
         if (!loaded) return false;

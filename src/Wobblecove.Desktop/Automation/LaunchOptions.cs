@@ -91,6 +91,12 @@ public sealed record LaunchOptions
     /// <summary>Check every scene's content and exit.</summary>
     public bool CheckContent { get; init; }
 
+    /// <summary>Play a random child from this seed instead of a script, then check what must always hold.</summary>
+    public int? MonkeySeed { get; init; }
+
+    /// <summary>The developer's run: F5 in the window reloads the scene (a child's F5 does nothing).</summary>
+    public bool Dev { get; init; }
+
     /// <summary>Print <see cref="Usage"/> and exit 0.</summary>
     public bool Help { get; init; }
 
@@ -102,17 +108,23 @@ public sealed record LaunchOptions
         "  --frames N          run N frames, then exit (0 loads the scene and runs none);",
         "                      without it the game runs until the window closes",
         "  --script FILE       play timed presses, moves, releases and keys from FILE",
+        "  --monkey SEED       play a random child from SEED (a whole number from 0): taps,",
+        "                      drags, holds, pans and the back key; when the run ends,",
+        "                      check that everything settled, stayed in the room, leaked",
+        "                      nothing, logged no error and comes back after a restart",
+        "                      (exit 1 and one \"monkey:\" line per failure); not with --script",
         "  --screenshot FILE   save the last frame drawn as a PNG (needs the window)",
         "  --dump FILE         write the scene graph as JSON at the end of the run",
         "  --data-dir DIR      keep saved games and preferences in DIR",
         "  --screen WxH        screen size in pixels, 64 to 16384 each (headless: 1920x1080)",
         "  --check-content     check every scene's content, then exit",
+        "  --dev               developer run: F5 in the window saves and reloads the scene",
         "  --help              print this and exit",
         "",
         "Flags may also be written --flag=VALUE. Bad flags exit with code 2.",
         "");
 
-    private enum Flag { Headless, Scene, Frames, Script, Screenshot, Dump, DataDir, Screen, CheckContent }
+    private enum Flag { Headless, Scene, Frames, Script, Screenshot, Dump, DataDir, Screen, CheckContent, Monkey, Dev }
 
     private static readonly Dictionary<string, (Flag Flag, bool TakesValue)> s_flags = new(StringComparer.Ordinal)
     {
@@ -125,6 +137,8 @@ public sealed record LaunchOptions
         ["--data-dir"] = (Flag.DataDir, true),
         ["--screen"] = (Flag.Screen, true),
         ["--check-content"] = (Flag.CheckContent, false),
+        ["--monkey"] = (Flag.Monkey, true),
+        ["--dev"] = (Flag.Dev, false),
     };
 
     /// <summary>
@@ -178,6 +192,8 @@ public sealed record LaunchOptions
             {
                 Flag.Headless => options with { Headless = true },
                 Flag.CheckContent => options with { CheckContent = true },
+                Flag.Dev => options with { Dev = true },
+                Flag.Monkey => WithMonkey(options, value!, ref error),
                 Flag.Scene => WithScene(options, value!, ref error),
                 Flag.Frames => WithFrames(options, value!, ref error),
                 Flag.Screen => WithScreen(options, value!, ref error),
@@ -190,7 +206,7 @@ public sealed record LaunchOptions
             if (error is not null) return LaunchResult.Failure(error);
         }
 
-        string? problem = CheckFiles(options);
+        string? problem = CheckCombination(options) ?? CheckFiles(options);
         if (problem is not null) return LaunchResult.Failure(problem);
         if (options.Headless && options.Screen is null) options = options with { Screen = ScreenSize.HeadlessDefault };
         return LaunchResult.Success(options);
@@ -202,6 +218,7 @@ public sealed record LaunchOptions
         Flag.Frames => "a number of frames",
         Flag.Screen => "a size such as 1920x1080",
         Flag.DataDir => "a folder",
+        Flag.Monkey => "a seed (a whole number from 0)",
         _ => "a file",
     };
 
@@ -234,6 +251,23 @@ public sealed record LaunchOptions
             return options;
         }
         return options with { Frames = frames };
+    }
+
+    private static LaunchOptions WithMonkey(LaunchOptions options, string value, ref string? error)
+    {
+        // No sign: -5 and 5 would seed the same run, and two seeds that play alike only confuse a search.
+        if (IsDigits(value) && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seed)) return options with { MonkeySeed = seed };
+        error = $"--monkey needs a seed, a whole number from 0 to {int.MaxValue}, not \"{value}\"";
+        return options;
+    }
+
+    /// <summary>Flags that are good alone but not together.</summary>
+    private static string? CheckCombination(LaunchOptions o)
+    {
+        if (o.MonkeySeed is null) return null;
+        if (o.ScriptPath is not null) return "--monkey and --script cannot be used together: a run has one player";
+        if (o.Headless && o.Frames is null) return "a headless --monkey run needs --frames N to know when to stop";
+        return null;
     }
 
     private static LaunchOptions WithScreen(LaunchOptions options, string value, ref string? error)

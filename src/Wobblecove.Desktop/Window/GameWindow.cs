@@ -13,12 +13,15 @@ internal sealed record WindowRun(
     bool FixedFrameTime,
     Func<int, FrameInput?>? ScriptedInput,
     string? ScreenshotPath,
-    Action<int>? AfterFrame);
+    Action<int>? AfterFrame,
+    Action? BeforeQuitting = null,
+    bool Dev = false);
 
 /// <summary>
 /// The game in a real window: each frame reads the mouse and keys, steps the engine, mixes sound, and
-/// draws the world, the UI and the overlays. F11 switches full screen, F5 reloads the scene, and closing
-/// the window quits cleanly, telling the game first.
+/// draws the world, the UI and the overlays. F11 switches full screen; in a developer's run (`--dev`) F5
+/// saves and reloads the scene, so that a scene can be tuned while it runs; closing the window quits
+/// cleanly, telling the game first.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -103,7 +106,7 @@ internal sealed class GameWindow : IDisposable
             frame++;
             UpdateScreenSize();
             var input = run.ScriptedInput?.Invoke(frame) ?? ReadInput();
-            HandleWindowKeys(input);
+            HandleWindowKeys(input, run.Dev);
             float dt = run.FixedFrameTime ? Engine.FixedFrameTime : Raylib.GetFrameTime();
             _engine.Step(input, dt);
             _audio.Pump();
@@ -117,6 +120,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
         if (run.ScreenshotPath is { } path) Screenshot(path);
+        run.BeforeQuitting?.Invoke();
         _engine.NotifyQuitting();
     }
 
@@ -149,10 +153,10 @@ internal sealed class GameWindow : IDisposable
         return _input;
     }
 
-    private void HandleWindowKeys(FrameInput input)
+    private void HandleWindowKeys(FrameInput input, bool dev)
     {
         if (input.KeysWentDown.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (input.KeysWentDown.Contains(Key.F5)) _engine.Scenes.LoadScene(_engine.Scenes.ActiveScene.Name);
+        ReloadKey.Handle(_engine, input, dev);
     }
 
     private void Draw()
@@ -200,5 +204,20 @@ internal sealed class GameWindow : IDisposable
         _fonts.Dispose();
         _audio.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>F5: in a developer's run the scene is read from its file again, so that it can be tuned while it runs; a child's F5 does nothing.</summary>
+internal static class ReloadKey
+{
+    /// <summary>Asks for the reload when F5 went down in a developer's run; true when it did.</summary>
+    public static bool Handle(Engine engine, FrameInput input, bool dev)
+    {
+        if (!dev || !input.KeysWentDown.Contains(Key.F5)) return false;
+        // A reload is a way out of the scene like any other: it is saved first, so that a reload never
+        // throws away what was played.
+        Wobblecove.Game.Persistence.StateSaverAndLoader.SaveCurrentScene("the reload key");
+        engine.Scenes.LoadScene(engine.Scenes.ActiveScene.Name);
+        return true;
     }
 }

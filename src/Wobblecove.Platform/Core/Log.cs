@@ -110,6 +110,12 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<LogEntry> Errors => Entries.Where(e => e.Level == LogLevel.Error);
 
+    /// <summary>How many lines have been recorded so far; cheap enough to ask every frame.</summary>
+    public int Count
+    {
+        get { lock (_entries) return _entries.Count; }
+    }
+
     public IEnumerable<string> Lines => Entries.Select(e => e.Text);
 
     internal void Add(LogEntry entry)

@@ -35,6 +35,14 @@ public sealed class LaunchOptionsTests : IDisposable
         },
         { ["--screenshot", "{dir}/shots/end.PNG"], new LaunchOptions { ScreenshotPath = "{dir}/shots/end.PNG" } },
         { ["--data-dir", "{dir}/data", "--check-content"], new LaunchOptions { DataDir = "{dir}/data", CheckContent = true } },
+        // The monkey plays in the window until it closes; headless it needs to know when to stop.
+        { ["--monkey", "7"], new LaunchOptions { MonkeySeed = 7 } },
+        {
+            ["--headless", "--monkey=0", "--frames", "3000", "--scene", "Sandbox"],
+            new LaunchOptions { Headless = true, Screen = ScreenSize.HeadlessDefault, MonkeySeed = 0, Frames = 3000, Scene = "Sandbox" }
+        },
+        { ["--monkey", "2147483647", "--dev"], new LaunchOptions { MonkeySeed = int.MaxValue, Dev = true } },
+        { ["--dev", "--script", "{script}"], new LaunchOptions { Dev = true, ScriptPath = "{script}" } },
         // Help wins over anything else on the line, even flags that are wrong.
         { ["--frames", "nope", "--help"], new LaunchOptions { Help = true } },
         { ["-h"], new LaunchOptions { Help = true } },
@@ -89,6 +97,17 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData(new[] { "--data-dir", "{script}/saves" }, "is a file")]
     [InlineData(new[] { "--script", "{script}", "--dump", "{script}" }, "written over the script")]
     [InlineData(new[] { "--screenshot", "{dir}/x.png", "--dump", "{dir}/x.png" }, "name the same file")]
+    [InlineData(new[] { "--monkey" }, "--monkey needs a seed")]
+    [InlineData(new[] { "--monkey", "--headless" }, "--monkey needs a seed")]
+    [InlineData(new[] { "--monkey", "banana" }, "--monkey needs a seed, a whole number from 0 to 2147483647, not \"banana\"")]
+    [InlineData(new[] { "--monkey", "-1" }, "--monkey needs a seed, a whole number from 0")]
+    [InlineData(new[] { "--monkey", "+3" }, "--monkey needs a seed, a whole number from 0")]
+    [InlineData(new[] { "--monkey", "1.5" }, "--monkey needs a seed, a whole number from 0")]
+    [InlineData(new[] { "--monkey", "2147483648" }, "--monkey needs a seed, a whole number from 0")]
+    [InlineData(new[] { "--monkey", "1", "--monkey", "2" }, "--monkey is given twice")]
+    [InlineData(new[] { "--monkey", "1", "--script", "{script}" }, "--monkey and --script cannot be used together")]
+    [InlineData(new[] { "--headless", "--monkey", "1" }, "a headless --monkey run needs --frames N")]
+    [InlineData(new[] { "--dev=yes" }, "--dev takes no value")]
     public void Bad_flags_give_a_clear_message_and_exit_code_2(string[] args, string expectedPart)
     {
         var result = LaunchOptions.Parse(Expand(args));
@@ -102,7 +121,7 @@ public sealed class LaunchOptionsTests : IDisposable
     [Fact]
     public void The_usage_names_every_flag_the_parser_takes()
     {
-        string[] flags = ["--headless", "--scene", "--frames", "--script", "--screenshot", "--dump", "--data-dir", "--screen", "--check-content", "--help"];
+        string[] flags = ["--headless", "--scene", "--frames", "--script", "--screenshot", "--dump", "--data-dir", "--screen", "--check-content", "--monkey", "--dev", "--help"];
         foreach (var flag in flags)
         {
             Assert.Contains(flag, LaunchOptions.Usage);

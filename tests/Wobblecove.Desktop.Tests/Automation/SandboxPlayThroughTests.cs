@@ -220,6 +220,17 @@ public sealed class SandboxPlayThroughTests : IDisposable
     private const string OpenBar = "70 press 130 110\n72 release\n";
 
     [Fact]
+    public void The_dump_shows_the_last_frame_of_the_run_not_what_closing_the_game_did()
+    {
+        // The bar stands open when the run ends; closing the game then saves the playroom, which closes it.
+        var dump = Play(OpenBar, frames: 130);
+
+        Assert.Equal(-1.8, dump.Object("Main Camera").Y, 3);
+        Assert.True(dump.Find("Lina").Component("CharacterManager").GetProperty("fields").GetProperty("isAllowToDrag").GetBoolean());
+        Assert.True(File.Exists(Path.Combine(_dir, "Sandbox.dat")), "closing the game saved the playroom after the dump");
+    }
+
+    [Fact]
     public void A_character_pulled_out_of_the_bar_onto_a_chair_sits_in_it_between_the_chair_and_its_front()
     {
         var dump = Play(OpenBar + "130 drag -2.4 -4.4 2.5 -1.3 20 world\n", frames: 200);

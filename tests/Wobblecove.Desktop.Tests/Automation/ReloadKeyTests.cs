@@ -1,0 +1,49 @@
+using Wobblecove.Platform;
+
+namespace Wobblecove.Desktop.Tests;
+
+/// <summary>F5 reloads the scene in a developer's run only, and saves it first so that no play is lost.</summary>
+public sealed class ReloadKeyTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-reload-").FullName;
+
+    public ReloadKeyTests() => DataFolder.Override(_dir);
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F5_saves_and_reloads_the_playroom_in_a_developers_run_and_does_nothing_in_a_childs(bool dev)
+    {
+        var content = new ContentLibrary(ContentLibrary.FindRoot());
+        using var engine = new Engine { ScreenWidth = 1920, ScreenHeight = 1080 };
+        GameScenes.Register(engine, content);
+        Assert.True(engine.Scenes.LoadNow("Sandbox"));
+        // The cupcake onto the table.
+        var player = new ScriptPlayer(InputScript.Parse("20 drag 0.2 0.9 5.7 -0.3 20 world\n", "arrange.txt"));
+        var input = new FrameInput();
+        for (int frame = 1; frame <= 90; frame++)
+        {
+            player.Fill(frame, input);
+            engine.Step(input, Engine.FixedFrameTime);
+        }
+        var before = engine.Scenes.ActiveScene;
+        var f5 = new FrameInput();
+        f5.KeysWentDown.Add(Key.F5);
+
+        Assert.Equal(dev, ReloadKey.Handle(engine, f5, dev));
+        engine.Step(null, Engine.FixedFrameTime);
+
+        Assert.Equal(dev, !ReferenceEquals(before, engine.Scenes.ActiveScene));
+        Assert.Equal(dev, File.Exists(Path.Combine(_dir, "Sandbox.dat")));
+        // Reloaded, the playroom puts back what was saved a second after it opens.
+        engine.RunFrames(70);
+        var cupcake = GameObject.Find("Cupcake")!;
+        Assert.Equal("Play table/Spot2", ScenePath.Of(cupcake.Transform.Parent!.GameObject));
+    }
+}
