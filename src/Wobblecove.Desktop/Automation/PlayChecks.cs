@@ -292,9 +292,7 @@ public static class PlayChecks
             Differs("currentPentNumber", was.Trousers, now.Trousers);
             Differs("currentShoesNumber", was.Shoes, now.Shoes);
             Differs("currentIndexHolding", was.Holding, now.Holding);
-            int expected = was.LowestOrder == int.MaxValue ? int.MaxValue : was.LowestOrder + 1;
-            if (now.LowestOrder != expected)
-                failures.Add(Line(Invariant($"after a restart \"{was.Path}\" (entry {i}) has the lowest sorting order {now.LowestOrder}; it was left at {was.LowestOrder} and comes back one above, at {expected}")));
+            Differs("the lowest sorting order", was.LowestOrder, now.LowestOrder);
         }
         return failures;
     }

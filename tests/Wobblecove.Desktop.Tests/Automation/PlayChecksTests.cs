@@ -148,18 +148,18 @@ public sealed class PlayChecksTests : IDisposable
 
     public static TheoryData<SavedThing?, SavedThing?, string?> Restarts => new()
     {
-        // Everything as it was left, drawn one above its saved order: the arrangement came back.
-        { Cupcake, Cupcake with { LowestOrder = 811 }, null },
+        // Everything as it was left, drawn as it was: the arrangement came back.
+        { Cupcake, Cupcake, null },
         { null, null, null },
-        { Cupcake, Cupcake, "has the lowest sorting order 810; it was left at 810 and comes back one above, at 811" },
-        { Cupcake, Cupcake with { LowestOrder = 811, Parent = "(top level)" }, "\"Play table/Spot2/Cupcake\" (entry 0) has the parent \"(top level)\", it was left with \"Play table/Spot2\"" },
-        { Cupcake, Cupcake with { LowestOrder = 811, LocalPosition = new Vector3(0, 0.25f, 0) }, "has the local position (0, 0.25, 0), it was left with (0, 0.2, 0)" },
-        { Cupcake, Cupcake with { LowestOrder = 811, Active = false }, "has the active flag false, it was left with true" },
-        { Cupcake, Cupcake with { LowestOrder = 811, Draggable = false }, "has isAllowToDrag false" },
-        { Cupcake, Cupcake with { LowestOrder = 811, Layer = "Drag_Layer" }, "has the sorting layer \"Drag_Layer\", it was left with \"Default\"" },
-        { Milo, Milo with { LowestOrder = 501, Shirt = 0 }, "\"Milo\" (entry 0) has currentShirtNumber 0, it was left with 3" },
-        { Milo, Milo with { LowestOrder = 501, Shoes = 5 }, "has currentShoesNumber 5, it was left with 2" },
-        { Cupcake with { Holding = 4 }, Cupcake with { LowestOrder = 811, Holding = 0 }, "has currentIndexHolding 0, it was left with 4" },
+        { Cupcake, Cupcake with { LowestOrder = 811 }, "has the lowest sorting order 811, it was left with 810" },
+        { Cupcake, Cupcake with { Parent = "(top level)" }, "\"Play table/Spot2/Cupcake\" (entry 0) has the parent \"(top level)\", it was left with \"Play table/Spot2\"" },
+        { Cupcake, Cupcake with { LocalPosition = new Vector3(0, 0.25f, 0) }, "has the local position (0, 0.25, 0), it was left with (0, 0.2, 0)" },
+        { Cupcake, Cupcake with { Active = false }, "has the active flag false, it was left with true" },
+        { Cupcake, Cupcake with { Draggable = false }, "has isAllowToDrag false" },
+        { Cupcake, Cupcake with { Layer = "Drag_Layer" }, "has the sorting layer \"Drag_Layer\", it was left with \"Default\"" },
+        { Milo, Milo with { Shirt = 0 }, "\"Milo\" (entry 0) has currentShirtNumber 0, it was left with 3" },
+        { Milo, Milo with { Shoes = 5 }, "has currentShoesNumber 5, it was left with 2" },
+        { Cupcake with { Holding = 4 }, Cupcake with { Holding = 0 }, "has currentIndexHolding 0, it was left with 4" },
         { Cupcake, null, "entry 0 of the saver's list is empty, it was \"Play table/Spot2/Cupcake\"" },
     };
 
@@ -176,7 +176,7 @@ public sealed class PlayChecksTests : IDisposable
     [Fact]
     public void A_saver_list_of_another_length_after_a_restart_is_a_failure()
     {
-        var failures = PlayChecks.CompareAfterRestart(new SaverSnapshot("Sandbox", [Cupcake, Milo]), new SaverSnapshot("Sandbox", [Cupcake with { LowestOrder = 811 }]));
+        var failures = PlayChecks.CompareAfterRestart(new SaverSnapshot("Sandbox", [Cupcake, Milo]), new SaverSnapshot("Sandbox", [Cupcake]));
 
         Assert.Equal("monkey: after a restart the scene saver of \"Sandbox\" lists 1 objects, 2 when the game was closed", Assert.Single(failures));
     }

@@ -227,7 +227,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
 
         Assert.Equal(-1.8, dump.Object("Main Camera").Y, 3);
         Assert.True(dump.Find("Lina").Component("CharacterManager").GetProperty("fields").GetProperty("isAllowToDrag").GetBoolean());
-        Assert.True(File.Exists(Path.Combine(_dir, "Sandbox.dat")), "closing the game saved the playroom after the dump");
+        Assert.True(File.Exists(Path.Combine(_dir, "run0", "Sandbox.dat")), "closing the game saved the playroom after the dump");
     }
 
     [Fact]
