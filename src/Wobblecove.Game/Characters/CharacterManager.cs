@@ -356,15 +356,25 @@ public class CharacterManager : Interactable
         return points[index];
     }
 
-    private const string ShirtKey = "shirt", PentKey = "pent", ShoesKey = "shoes";
+    private const string ShirtKey = "shirt", PentKey = "pent", ShoesKey = "shoes", LeftArmKey = "leftArm", RightArmKey = "rightArm";
+    private const string LeftArmName = "LeftArm_2", RightArmName = "RightArm_2";
 
-    /// <summary>What the character wears.</summary>
+    /// <summary>
+    /// What the character wears, and where its arms are drawn against the rest of it (in front of the body
+    /// or behind it, as its last sitting or dancing left them), so that it comes back drawn as it was.
+    /// </summary>
     public override void KeepLooks(IDictionary<string, int> looks)
     {
         looks[ShirtKey] = currentShirtNumber;
         looks[PentKey] = currentPentNumber;
         looks[ShoesKey] = currentShoesNumber;
+        var (left, right) = (Arm(LeftArmName), Arm(RightArmName));
+        if (!SortingOrderRules.TryGetOwnExtreme(GameObject, highest: false, left, right, out int body)) return;
+        if (left is not null) looks[LeftArmKey] = left.SortingOrder - body;
+        if (right is not null) looks[RightArmKey] = right.SortingOrder - body;
     }
+
+    private SpriteSkin? Arm(string name) => Transform.Find("SpriteMeshes")?.Find(name)?.GameObject.GetComponent<SpriteSkin>();
 
     /// <summary>Dresses the character as it was dressed; a garment it does not have is passed over and the one it wears stays.</summary>
     public override void PutBackLooks(IReadOnlyDictionary<string, int> looks)
@@ -384,6 +394,10 @@ public class CharacterManager : Interactable
             ChangeMyShoesTo(shoes);
             currentShoesNumber = shoes;
         }
+        var (left, right) = (Arm(LeftArmName), Arm(RightArmName));
+        if (!SortingOrderRules.TryGetOwnExtreme(GameObject, highest: false, left, right, out int body)) return;
+        if (left is not null && looks.TryGetValue(LeftArmKey, out int l)) left.SortingOrder = body + l;
+        if (right is not null && looks.TryGetValue(RightArmKey, out int r)) right.SortingOrder = body + r;
     }
 
     /// <summary>In the bar a character is drawn on the bar's layer in its first order; on a dance floor by where it stands; elsewhere as any thing.</summary>
@@ -410,24 +424,24 @@ public class CharacterManager : Interactable
     }
 
     /// <summary>Animation event: the left arm in front of the body for 1, behind it for anything else.</summary>
-    public void ChangeLeftHandSorting(int orderNumber) => SortArm("LeftArm_2", orderNumber);
+    public void ChangeLeftHandSorting(int orderNumber) => SortArm(LeftArmName, orderNumber);
 
     /// <summary>Animation event: the right arm in front of the body for 1, behind it for anything else.</summary>
-    public void ChangeRightHandSorting(int orderNumber) => SortArm("RightArm_2", orderNumber);
+    public void ChangeRightHandSorting(int orderNumber) => SortArm(RightArmName, orderNumber);
 
     /// <summary>Animation event: the next hand-sorting event acts again.</summary>
     public void ResetMyAnimatorEventValues() => stopAnimationEvent = false;
 
     /// <summary>
-    /// Puts the arm just in front of the character's own other parts, or just behind them. The arm itself
-    /// and whatever the hands hold are left out of the count, so that the same event played over and over
-    /// (a dance loop) keeps the arm where it is instead of pushing it one step further each time; what the
-    /// hands hold then stays drawn in front of the arm that holds it.
+    /// Puts the arm just in front of the rest of the character, or just behind it. Both arms and whatever
+    /// the hands hold are left out of the count, so that the same event played over and over (a dance
+    /// loop, a restored scene sitting everyone down again) keeps the arm where it is instead of pushing it
+    /// one step further each time; what the hands hold then stays drawn in front of the arm that holds it.
     /// </summary>
     private void SortArm(string armName, int orderNumber)
     {
         if (stopAnimationEvent) return;
-        var arm = Transform.Find("SpriteMeshes")?.Find(armName)?.GameObject.GetComponent<SpriteSkin>();
+        var arm = Arm(armName);
         if (arm is null)
         {
             Log.Error($"character \"{ScenePath.Of(GameObject)}\" has no arm mesh \"SpriteMeshes/{armName}\" to sort");
@@ -435,7 +449,7 @@ public class CharacterManager : Interactable
         }
         stopAnimationEvent = true;
         bool front = orderNumber == 1;
-        if (!SortingOrderRules.TryGetOwnExtreme(GameObject, front, arm, out int edge)) return;
+        if (!SortingOrderRules.TryGetOwnExtreme(GameObject, front, Arm(LeftArmName), Arm(RightArmName), out int edge)) return;
         arm.SortingOrder = front ? edge + 1 : edge - 1;
         if (front) KeepHeldThingsAbove(arm.SortingOrder);
     }

@@ -52,10 +52,11 @@ internal static class SortingOrderRules
     }
 
     /// <summary>
-    /// The greatest (or least) order among the object's own parts: not <paramref name="except"/>, and not
-    /// the parts of things it holds (another interactable below it). False when no such part exists.
+    /// The greatest (or least) order among the object's own parts: not <paramref name="except"/> nor
+    /// <paramref name="alsoExcept"/>, and not the parts of things it holds (another interactable below it).
+    /// False when no such part exists.
     /// </summary>
-    public static bool TryGetOwnExtreme(GameObject owner, bool highest, Renderer? except, out int order)
+    public static bool TryGetOwnExtreme(GameObject owner, bool highest, Renderer? except, Renderer? alsoExcept, out int order)
     {
         Collect(owner);
         bool found = false;
@@ -68,7 +69,7 @@ internal static class SortingOrderRules
 
         void Consider(Renderer r)
         {
-            if (ReferenceEquals(r, except) || IsHeldPart(owner, r)) return;
+            if (ReferenceEquals(r, except) || ReferenceEquals(r, alsoExcept) || IsHeldPart(owner, r)) return;
             edge = !found ? r.SortingOrder : highest ? Math.Max(edge, r.SortingOrder) : Math.Min(edge, r.SortingOrder);
             found = true;
         }

@@ -317,16 +317,18 @@ public class CharacterTests
 
     [Theory]
     // Events in order: L/R the left or right arm with its number, "reset" the animation's reset event.
-    // Kid's body is 10, left arm 12, right arm 8. An arm goes just in front of or behind the character's
-    // other parts, itself not counted: so the same event again (a dance loop) leaves it where it is.
+    // Kid's body is 10, left arm 12, right arm 8. An arm goes just in front of or just behind the rest of
+    // the character, the arms not counted: 11 or 9. So the same event again (a dance loop, a restored scene
+    // sitting the character down again) leaves it where it is.
     [InlineData("L1", 11, 8)]
-    [InlineData("L0", 7, 8)]
-    [InlineData("L2", 7, 8)]
-    [InlineData("R1", 12, 13)]
+    [InlineData("L0", 9, 8)]
+    [InlineData("L2", 9, 8)]
+    [InlineData("R1", 12, 11)]
     [InlineData("L1 R1", 11, 8)]
     [InlineData("R0 L1", 12, 9)]
-    [InlineData("L1 reset R1", 11, 12)]
+    [InlineData("L1 reset R1", 11, 11)]
     [InlineData("L1 reset L1 reset L1", 11, 8)]
+    [InlineData("L1 reset R1 reset L1 reset R1", 11, 11)]
     [InlineData("R0 reset R0 reset R0", 12, 9)]
     public void One_arm_moves_in_front_or_behind_per_animation_until_it_resets(string events, int leftOrder, int rightOrder)
     {
@@ -348,7 +350,7 @@ public class CharacterTests
         s.Kid.GetComponent<Animator>()!.Controller = new AnimatorController("c", [new AnimationClip("Idle", 1f), wave]);
         s.Kid.GetComponent<Animator>()!.Play("Wave");
         s.Engine.RunSeconds(0.3f);
-        Assert.Equal([10, 12, 13], Orders(s.Kid.GameObject));
+        Assert.Equal([10, 12, 11], Orders(s.Kid.GameObject));
     }
 
     [Fact]
