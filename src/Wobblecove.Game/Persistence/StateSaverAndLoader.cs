@@ -228,7 +228,8 @@ public class StateSaverAndLoader : Behaviour
             int finished = 0;
             foreach (var item in objects)
             {
-                if (item.IsAlive() && Tweens.IsTweening(item.Transform)) finished += Tweens.KillAll(item.Transform, complete: true);
+                // A paused one was stopped on purpose (a record that landed on its spot at once): it stays stopped.
+                if (item.IsAlive()) finished += Tweens.CompletePlaying(item.Transform);
             }
             if (finished == 0) return;
         }

@@ -103,6 +103,28 @@ public sealed class TweenEngine
         return n;
     }
 
+    /// <summary>
+    /// Ends every playing tween of the target at its final value, running its completion action; paused
+    /// ones are left as they are. Returns how many were ended.
+    /// </summary>
+    public int CompletePlaying(EngineObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int n = 0;
+        // Completing runs completion actions, which may add tweens: those are not this call's to end.
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsPlaying && t.MatchesTarget(target))
+            {
+                t.Kill(complete: true);
+                n++;
+            }
+        }
+        return n;
+    }
+
     /// <summary>Whether the target has a tween that has not ended (a paused one counts).</summary>
     public bool IsTweening(EngineObject target)
     {

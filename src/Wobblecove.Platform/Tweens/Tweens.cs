@@ -24,6 +24,9 @@ public static class Tweens
 
     public static int KillAll(EngineObject target, bool complete = false) => Current.KillAll(target, complete);
 
+    /// <summary>Ends every playing tween of the target at its final value; paused ones stay as they are.</summary>
+    public static int CompletePlaying(EngineObject target) => Current.CompletePlaying(target);
+
     public static bool IsTweening(EngineObject target) => Current.IsTweening(target);
 
     public static int Count => Current.Count;
