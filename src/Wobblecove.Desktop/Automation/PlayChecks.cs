@@ -125,7 +125,7 @@ public static class PlayChecks
 
     /// <summary>
     /// Every shown thing that can be picked up stands within the room's background (allowing
-    /// <see cref="RoomMargin"/>), except the characters and whatever stands in the character bar.
+    /// <see cref="RoomMargin"/>), except whatever stands in the character bar and what a character holds.
     /// </summary>
     public static List<string> OutsideTheRoom(Engine engine)
     {
@@ -148,7 +148,9 @@ public static class PlayChecks
         foreach (var item in items)
         {
             if (item.IsDestroyed || !item.GameObject.ActiveInHierarchy) continue;
-            if (item is CharacterManager || item.GetComponentInParent<CharacterBarController>(includeInactive: true) is not null) continue;
+            if (item.GetComponentInParent<CharacterBarController>(includeInactive: true) is not null) continue;
+            // What a character holds is carried along with it, and the character is checked itself.
+            if (item.Transform.Parent?.GetComponentInParent<CharacterManager>(includeInactive: true) is not null) continue;
             var p = item.Transform.Position;
             if (p.X >= room.Min.X - RoomMargin && p.X <= room.Max.X + RoomMargin && p.Y >= room.Min.Y - RoomMargin && p.Y <= room.Max.Y + RoomMargin) continue;
             failures.Add(Line(Invariant($"\"{ScenePath.Of(item.GameObject)}\" stands outside the room at ({p.X:0.###}, {p.Y:0.###}): the background \"{ScenePath.Of(background.GameObject)}\" spans x {room.Min.X:0.###} to {room.Max.X:0.###}, y {room.Min.Y:0.###} to {room.Max.Y:0.###}")));

@@ -353,7 +353,8 @@ public class ClothAttacherObjects : Interactable
             return;
         }
         Log.Info("Going to Ground");
-        LandAfter(Transform.TweenMoveY(nearest.Transform.Position.Y, FallSeconds), nearest, sort: true);
+        if (nearest.GetComponent<Collider2D>() is { } floor) FallOnto(floor);
+        else LandAfter(Transform.TweenMoveY(nearest.Transform.Position.Y, FallSeconds), nearest, sort: true);
     }
 
     /// <summary>A quarter of the width of the item's picture; without one, only the spot it was let go on.</summary>

@@ -241,7 +241,21 @@ public partial class Interactable
             return;
         }
         // Until it lands it keeps the layer and orders it has (after a drag, the drag layer).
-        LandAfter(Transform.TweenMoveY(ground.Transform.Position.Y, FallSeconds), ground.GameObject, sort: true);
+        FallOnto(ground);
+    }
+
+    /// <summary>
+    /// Falls straight down onto <paramref name="ground"/>'s height and lands there. Let go beyond the
+    /// ground's end (at the edge of the room, held by its far side), it comes down just inside it instead,
+    /// so that nothing lands where the room has no floor.
+    /// </summary>
+    protected void FallOnto(Collider2D ground)
+    {
+        var position = Transform.Position;
+        float x = InsideOf(ground, position).X;
+        float y = ground.Transform.Position.Y;
+        var move = x == position.X ? Transform.TweenMoveY(y, FallSeconds) : Transform.TweenMove(new Vector3(x, y, position.Z), FallSeconds);
+        LandAfter(move, ground.GameObject, sort: true);
     }
 
     /// <summary>

@@ -75,6 +75,32 @@ internal static class SortingOrderRules
         }
     }
 
+    /// <summary>
+    /// Puts the object's own parts (not those of things it holds) on <paramref name="layer"/> and moves
+    /// them so that the lowest of them lands on <paramref name="lowest"/>; what it holds stays as it is.
+    /// </summary>
+    public static void ShiftOwnParts(Interactable item, int lowest, string layer)
+    {
+        var owner = item.GameObject;
+        if (!TryGetOwnExtreme(owner, highest: false, null, null, out int low))
+        {
+            item.ChangeMySortingOrderAccordingToPlace(lowest, layer);
+            return;
+        }
+        Collect(owner);
+        int delta = lowest - low;
+        foreach (var r in s_sprites) MoveOwn(owner, r, delta, layer);
+        foreach (var r in s_skins) MoveOwn(owner, r, delta, layer);
+        Release();
+    }
+
+    private static void MoveOwn(GameObject owner, Renderer r, int delta, string layer)
+    {
+        if (IsHeldPart(owner, r)) return;
+        r.SortingLayerName = layer;
+        r.SortingOrder += delta;
+    }
+
     /// <summary>Whether the renderer belongs to another interactable that hangs below <paramref name="owner"/>.</summary>
     public static bool IsHeldPart(GameObject owner, Renderer r)
     {

@@ -543,7 +543,7 @@ public class StateSaverAndLoader : Behaviour
         if (item.Transform.Parent is null && item.GetComponent<ClothAttacherObjects>() is { } cloth) cloth.ShowFolded();
         if (exactOrders)
         {
-            item.ChangeMySortingOrderAccordingToPlace(order, layer);
+            SortingOrderRules.ShiftOwnParts(item, order, layer);
             // Once more next frame, after whatever its settling set going.
             StartCoroutine(ChangeSortingOrder(item, order, layer));
         }
@@ -554,11 +554,15 @@ public class StateSaverAndLoader : Behaviour
         if (!settled) item.ResumeAtPlace();
     }
 
-    /// <summary>Sorts the object again one frame later, after whatever its settling set in motion: its lowest renderer back on the saved order.</summary>
+    /// <summary>
+    /// Sorts the object again one frame later, after whatever its settling set in motion: its own lowest
+    /// renderer back on the saved order. What it holds is left to its own entry, so that a holder and the
+    /// things in its hands each come back where they were, in whichever order they are put back.
+    /// </summary>
     public IEnumerator ChangeSortingOrder(Interactable temp, int x, string y)
     {
         yield return new WaitForSeconds(0f);
-        if (temp.IsAlive()) temp.ChangeMySortingOrderAccordingToPlace(x, SafeLayer(y));
+        if (temp.IsAlive()) SortingOrderRules.ShiftOwnParts(temp, x, SafeLayer(y));
     }
 
     private string Describe() => $"scene saver \"{ScenePath.Of(GameObject)}\"";
