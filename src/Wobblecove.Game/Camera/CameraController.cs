@@ -47,6 +47,13 @@ public class CameraController : Behaviour
     [NotCloned]
     private int currentFingerID;
 
+    // The screen the range was worked out for; another size works it out again.
+    [NotCloned]
+    private int rangeScreenWidth;
+
+    [NotCloned]
+    private int rangeScreenHeight;
+
     protected override void OnEnable()
     {
         // Set here, before any first activation, so that the drag controller and the bar find it ready.
@@ -59,26 +66,33 @@ public class CameraController : Behaviour
         SetCameraRelatedSettings();
     }
 
-    /// <summary>Works out how far the camera may go each way; once, so a later change of screen size keeps the old range.</summary>
-    public void SetCameraRelatedSettings()
+    /// <summary>Works out how far the camera may go each way for the screen as it is now; a change of screen size works it out again.</summary>
+    public void SetCameraRelatedSettings() => TryWorkOutRange();
+
+    // False when there is no camera or background to work a range out from; the old range then stays.
+    private bool TryWorkOutRange()
     {
+        rangeScreenWidth = Screen.Width;
+        rangeScreenHeight = Screen.Height;
         if (myCamera is null)
         {
             Log.Error($"CameraController on \"{ScenePath.Of(GameObject)}\" found no main camera: the view does not pan");
-            return;
+            return false;
         }
-        if (BackgroundRenderer() is not { } background) return;
+        if (BackgroundRenderer() is not { } background) return false;
         // A screen of no height (a window minimised at start) would put the range at infinity.
         float halfWidth = myCamera.OrthographicSize * Screen.Width / Math.Max(1, Screen.Height);
         float width = background.Bounds.Width;
         float bx = bgTransform!.Position.X;
         minimum_CameraX = bx + width * -0.5f + halfWidth;
         maximum_CameraX = bx + width * 0.5f - halfWidth;
+        return true;
     }
 
     protected override void Update()
     {
         if (!isAllowToScrollCamera) return;
+        if (Screen.Width != rangeScreenWidth || Screen.Height != rangeScreenHeight) FitRangeToScreen();
         if (isTouchEnabled)
         {
             if (PlatformInput.TouchCount == 0) return;
@@ -134,10 +148,28 @@ public class CameraController : Behaviour
         if (myCamera is null) return;
         // The camera's own movement shifts both points alike, so this is the finger's travel in world units.
         var d = myCamera.ScreenToWorldPoint(screenPosition) - myCamera.ScreenToWorldPoint(TouchStartingPosition);
-        float x = CameraStartingPostion.X - d.X;
-        if (x < minimum_CameraX) x = minimum_CameraX;
-        else if (x > maximum_CameraX) x = maximum_CameraX;
-        Transform.Position = new Vector3(x, Transform.Position.Y, -10f);
+        Transform.Position = new Vector3(InRange(CameraStartingPostion.X - d.X), Transform.Position.Y, -10f);
+    }
+
+    /// <summary>
+    /// A wider view reaches further each way, so after a change of screen size the range is worked out
+    /// again and the camera is brought back inside it: the view never shows past the background's ends.
+    /// </summary>
+    private void FitRangeToScreen()
+    {
+        if (!TryWorkOutRange()) return;
+        var position = Transform.Position;
+        float x = InRange(position.X);
+        if (x != position.X) Transform.Position = position with { X = x };
+    }
+
+    // Below the range is its lowest end; otherwise above it its highest, which wins when a background
+    // narrower than the view makes the two cross.
+    private float InRange(float x)
+    {
+        if (x < minimum_CameraX) return minimum_CameraX;
+        if (x > maximum_CameraX) return maximum_CameraX;
+        return x;
     }
 
     private SpriteRenderer? BackgroundRenderer()

@@ -31,7 +31,11 @@ public class CharacterBarController : Behaviour
     /// <summary>The scene's bar, the most recently created; not cleared when its scene goes away.</summary>
     public static CharacterBarController? instance;
 
-    /// <summary>At set-up, stretch the strip's picture to the view's width so that it does not scroll; cleared once done.</summary>
+    /// <summary>
+    /// At set-up, stretch the strip's picture to the view's width so that it does not scroll (unless its row
+    /// of characters is wider than the view); cleared once done, and the strip keeps to the view's width
+    /// when the window changes shape.
+    /// </summary>
     public bool isScrollingOff;
 
     /// <summary>Set when the bar has finished opening, cleared when it has finished closing.</summary>
@@ -103,6 +107,26 @@ public class CharacterBarController : Behaviour
 
     private static readonly List<AttacherObjects> s_attachers = [];
 
+    // A character standing alone in the bar keeps this much room either side (about half a grown-up at
+    // scene size); with neighbours it has half the way to the nearest one.
+    private const float LonePointRoom = 1f;
+
+    // The strip's picture and the bar's place as the scene made them, and whether the strip is to be as
+    // wide as the view. Every layout starts again from these, so a layout depends on the window's shape
+    // only and not on the shapes it had before.
+    private bool stripMeasured;
+    private Vector2 authoredStripSize;
+    private SpriteDrawMode authoredDrawMode;
+    private bool stripFitsView;
+    private float homeX;
+
+    // The screen the strip and its limits were last laid out for; another size lays them out again.
+    private int laidOutWidth;
+    private int laidOutHeight;
+
+    // Set once the closed places of the bar and the camera are known (after the first layout).
+    private bool closedPlacesKnown;
+
     protected override void Awake()
     {
         instance = this;
@@ -122,6 +146,8 @@ public class CharacterBarController : Behaviour
             var points = new Transform[Transform.ChildCount];
             for (int i = 0; i < points.Length; i++) points[i] = Transform.GetChild(i);
             arrayOfStandingPoints = points;
+            // The row the strip is laid out along is known only now.
+            LayOutAlongTheView();
         }
         if (MakeScalingUpFactor_CharacterScale)
         {
@@ -158,7 +184,7 @@ public class CharacterBarController : Behaviour
 
     /// <summary>
     /// Puts the strip just below the background, its top edge <see cref="CameraController.maxHeight"/>
-    /// under the camera's centre, and works out how far it scrolls either way before an edge comes into view.
+    /// under the camera's centre, then lays it out along the view (see <see cref="LayOutAlongTheView"/>).
     /// </summary>
     public void SetPanelRelatedSettings()
     {
@@ -167,24 +193,206 @@ public class CharacterBarController : Behaviour
             Log.Error($"character bar \"{ScenePath.Of(GameObject)}\" found no main camera or no picture of its own: it is not laid out");
             return;
         }
-        // A screen of no height (a window minimised at start) would put the limits at infinity.
-        float v = myCamera.OrthographicSize * Screen.Width / Math.Max(1, Screen.Height);
-        var bounds = myBarRenderer.Bounds;
-        panelHeight = bounds.Height;
+        panelHeight = myBarRenderer.Bounds.Height;
         var position = Transform.Position;
         Transform.Position = new Vector3(position.X, myCamera.Transform.Position.Y - CameraController.maxHeight - panelHeight * 0.5f, position.Z);
-        float x = Transform.Position.X;
-        float w = myBarRenderer.Bounds.Width;
-        minimum_CameraX = x - w * 0.5f + v;
-        maximum_CameraX = x + w * 0.5f - v;
         if (isScrollingOff)
         {
+            // Asked once, kept for good: a later window shape gets a strip as wide as its own view.
             isScrollingOff = false;
-            var size = myBarRenderer.Size;
-            myBarRenderer.DrawMode = SpriteDrawMode.Sliced;
-            myBarRenderer.Size = new Vector2(size.X + 2f * minimum_CameraX, size.Y);
-            SetPanelRelatedSettings();
+            stripFitsView = true;
         }
+        LayOutAlongTheView();
+    }
+
+    /// <summary>
+    /// Works out how far the strip scrolls and how wide it is drawn, for the view as it is now. Everything is
+    /// reckoned in the camera's own space, so a camera that has panned (or was put back at another x) moves
+    /// nothing. The limits let the strip scroll along its own length where it is longer than the view, and
+    /// always far enough that the first and the last standing point can each be brought fully into view,
+    /// clear of the open/close button; a row that fits in the view needs no scrolling, and the bar rests
+    /// where it was put, as near as the row allows. The strip is then drawn wide enough to reach both
+    /// corners of the view at every place between the limits, and the bar is kept within them.
+    /// </summary>
+    private void LayOutAlongTheView()
+    {
+        laidOutWidth = Screen.Width;
+        laidOutHeight = Screen.Height;
+        if (!myCamera.IsAlive()) myCamera = PlatformCamera.Main;
+        if (myCamera is null || !myBarRenderer.IsAlive()) return;
+        if (!stripMeasured)
+        {
+            stripMeasured = true;
+            authoredStripSize = myBarRenderer.Size;
+            authoredDrawMode = myBarRenderer.DrawMode;
+            homeX = Transform.LocalPosition.X;
+        }
+        myBarRenderer.DrawMode = authoredDrawMode;
+        myBarRenderer.Size = authoredStripSize;
+
+        // A screen of no height (a window minimised at start) would put the limits at infinity.
+        float v = myCamera.OrthographicSize * Screen.Width / Math.Max(1, Screen.Height);
+        var cameraAt = myCamera.Transform.Position;
+        var barAt = Transform.Position;
+        var local = Transform.LocalPosition;
+        // Positions along the view are of the bar's origin in the camera's space; the bar's local x moves
+        // it one for one.
+        float here = barAt.X - cameraAt.X;
+        float home = here + (homeX - local.X);
+
+        var bounds = myBarRenderer.Bounds;
+        float left = bounds.Min.X - barAt.X;
+        float right = bounds.Max.X - barAt.X;
+        float stretch = 1f;
+        if (stripFitsView && right - left > 0f)
+        {
+            stretch = 2f * v / (right - left);
+            left *= stretch;
+            right *= stretch;
+        }
+
+        float lowest = float.PositiveInfinity;
+        float highest = float.NegativeInfinity;
+        // A strip longer than the view scrolls along its own length, each end up to its corner of the view.
+        if (right - left > 2f * v + 1e-4f)
+        {
+            lowest = v - right;
+            highest = -v - left;
+        }
+        if (RowAlongTheBar(cameraAt, barAt, out float first, out float last, out float room, out float feet))
+        {
+            ViewLeftToTheRow(v, cameraAt, feet, out float windowLeft, out float windowRight);
+            // Where the leftmost point's room meets the window's left end, and the rightmost one's its right end.
+            float showsFirst = windowLeft + room - first;
+            float showsLast = windowRight - room - last;
+            if (showsLast < showsFirst)
+            {
+                lowest = Math.Min(lowest, showsLast);
+                highest = Math.Max(highest, showsFirst);
+            }
+            else
+            {
+                float rest = Math.Clamp(home, showsFirst, showsLast);
+                lowest = Math.Min(lowest, rest);
+                highest = Math.Max(highest, rest);
+            }
+        }
+        if (lowest > highest) lowest = highest = home;
+
+        // The strip's edges grow with its drawn width about its pivot.
+        float grow = 1f;
+        if (left < 0f) grow = Math.Max(grow, (-v - highest) / left);
+        if (right > 0f) grow = Math.Max(grow, (v - lowest) / right);
+        if (grow > 1f + 1e-5f || stripFitsView)
+        {
+            myBarRenderer.DrawMode = SpriteDrawMode.Sliced;
+            myBarRenderer.Size = new Vector2(authoredStripSize.X * stretch * grow, authoredStripSize.Y);
+        }
+
+        minimum_CameraX = local.X + (lowest - here);
+        maximum_CameraX = local.X + (highest - here);
+        Transform.LocalPosition = local with { X = ScrollLimit(local.X) };
+    }
+
+    /// <summary>
+    /// The standing points along the bar: the leftmost and the rightmost one's x from the bar's origin, the room
+    /// a character takes either side of its point, and the height of the lowest point in the camera's
+    /// space once the bar is open. False when the bar has no points.
+    /// </summary>
+    private bool RowAlongTheBar(Vector3 cameraAt, Vector3 barAt, out float first, out float last, out float room, out float feet)
+    {
+        first = float.PositiveInfinity;
+        last = float.NegativeInfinity;
+        feet = float.PositiveInfinity;
+        float gap = float.PositiveInfinity;
+        var points = arrayOfStandingPoints;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (!points[i].IsAlive()) continue;
+            var at = points[i]!.Position;
+            float x = at.X - barAt.X;
+            first = Math.Min(first, x);
+            last = Math.Max(last, x);
+            feet = Math.Min(feet, at.Y - cameraAt.Y);
+            for (int j = 0; j < points.Length; j++)
+            {
+                if (j == i || !points[j].IsAlive()) continue;
+                float d = MathF.Abs(points[j]!.Position.X - at.X);
+                if (d > 1e-4f) gap = Math.Min(gap, d);
+            }
+        }
+        room = float.IsPositiveInfinity(gap) ? LonePointRoom : gap * 0.5f;
+        if (first > last) return false;
+        feet += OpeningRise(cameraAt);
+        return true;
+    }
+
+    /// <summary>How far up the view the bar's points go from where they are now to where the open bar puts them.</summary>
+    private float OpeningRise(Vector3 cameraAt)
+    {
+        // The bar is laid out first while it stands closed, before its closed places are taken.
+        float closedY = closedPlacesKnown ? originalPositionY : Transform.LocalPosition.Y;
+        float closedCameraY = closedPlacesKnown ? cameraInitPositionY : cameraAt.Y;
+        float rise = closedY + panelHeight - Transform.LocalPosition.Y;
+        // A bar that rides with the camera rises in the view by its own move only; one that does not also
+        // sees the camera come down to meet it.
+        if (!Transform.IsChildOf(myCamera!.Transform)) rise -= closedCameraY - panelHeight - cameraAt.Y;
+        return rise;
+    }
+
+    /// <summary>
+    /// The part of the view, in the camera's space, where a character in the bar can be seen whole: all of
+    /// it, less the side of it taken by the open/close button where the button, at its place with the bar
+    /// open, reaches above the points into the view. A button lower than the characters' feet hides none.
+    /// </summary>
+    private void ViewLeftToTheRow(float v, Vector3 cameraAt, float feet, out float windowLeft, out float windowRight)
+    {
+        windowLeft = -v;
+        windowRight = v;
+        if (!OpenButtonRect(cameraAt, out var min, out var max)) return;
+        if (max.Y <= feet || min.Y >= myCamera!.OrthographicSize || max.X <= -v || min.X >= v) return;
+        if (min.X + max.X < 0f) windowLeft = Math.Max(windowLeft, max.X);
+        else windowRight = Math.Min(windowRight, min.X);
+        // A button across the whole view would leave no room at all: then it is no side of it.
+        if (windowRight - windowLeft <= 0f)
+        {
+            windowLeft = -v;
+            windowRight = v;
+        }
+    }
+
+    /// <summary>
+    /// The open/close button's rectangle in the camera's space with the bar open. Its canvas place is
+    /// worked out from its local place, at the open height, up to its canvas; an anchored corner on the way
+    /// is taken where its anchor puts it for the canvas as it is now, because in a frame where the window
+    /// changes shape the anchor moves itself only in its own per-frame step, which may come after this one.
+    /// </summary>
+    private bool OpenButtonRect(Vector3 cameraAt, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (!characterPanelTransform.IsAlive()) return false;
+        var element = characterPanelTransform.GetComponent<Button>() ?? characterPanelTransform.GetComponent<UiElement>();
+        var canvas = element?.Canvas;
+        if (element is null || canvas is null) return false;
+        var own = characterPanelTransform.LocalPosition;
+        var place = new Vector2(own.X, ButtonYPositionWithShowingPanel);
+        var scale = new Vector2(characterPanelTransform.LocalScale.X, characterPanelTransform.LocalScale.Y);
+        for (var t = characterPanelTransform.Parent; t is not null && t != canvas.Transform; t = t.Parent)
+        {
+            var at = t.TryGetComponent<CanvasAnchor>(out var anchor) && anchor.Enabled
+                ? anchor.Offset + (anchor.Anchor - new Vector2(0.5f)) * canvas.Size
+                : new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+            var s = new Vector2(t.LocalScale.X, t.LocalScale.Y);
+            place = at + place * s;
+            scale *= s;
+        }
+        var size = element.Size * Vector2.Abs(scale);
+        var corner = place - element.Pivot * size;
+        var low = myCamera!.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(corner), 0f)) - cameraAt;
+        var high = myCamera.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(corner + size), 0f)) - cameraAt;
+        min = new Vector2(low.X, low.Y);
+        max = new Vector2(high.X, high.Y);
+        return true;
     }
 
     /// <summary>Remembers where the strip and the camera are while the bar is closed.</summary>
@@ -193,6 +401,7 @@ public class CharacterBarController : Behaviour
         myCamera = PlatformCamera.Main;
         originalPositionY = Transform.LocalPosition.Y;
         if (myCamera.IsAlive()) cameraInitPositionY = myCamera.Transform.Position.Y;
+        closedPlacesKnown = true;
     }
 
     /// <summary>The button: a drag under way is let go first, then the bar opens when closed and closes when open.</summary>
@@ -208,6 +417,8 @@ public class CharacterBarController : Behaviour
         SetButtonInteractable(false);
         CameraController.stop = true;
         GameObject.SetActive(true);
+        // The window may have changed shape while the bar stood closed and did not look.
+        if (ScreenChanged()) LayOutAlongTheView();
         ScaleUpCharacter();
         StartMove(ButtonYPositionWithShowingPanel, originalPositionY + panelHeight, cameraInitPositionY - panelHeight, openedAction ??= Opened);
     }
@@ -266,6 +477,9 @@ public class CharacterBarController : Behaviour
             shutAtOnce = false;
             FinishMove();
         }
+        // A window made wider or narrower, or a tablet turned, gets a strip and limits of its own; the
+        // strip's height and its places below the view stay, as the view's height in world units does.
+        if (ScreenChanged()) LayOutAlongTheView();
         if (stop) return;
         if (PlatformInput.GetMouseButtonDown(0)) OnTouchBegin();
         else if (PlatformInput.GetMouseButtonUp(0)) OnTouchEnded();
@@ -483,7 +697,9 @@ public class CharacterBarController : Behaviour
 
     private bool InBar(Vector3 point) => myBarRenderer.IsAlive() && myBarRenderer.Bounds.Contains(point);
 
-    /// <summary>The strip's x kept within its scroll limits; a strip narrower than the view has no room to scroll and stays centred.</summary>
+    private bool ScreenChanged() => Screen.Width != laidOutWidth || Screen.Height != laidOutHeight;
+
+    /// <summary>The strip's x kept within its scroll limits; limits that cross, should they ever, hold it midway.</summary>
     private float ScrollLimit(float x)
     {
         if (minimum_CameraX > maximum_CameraX) return (minimum_CameraX + maximum_CameraX) * 0.5f;

@@ -216,7 +216,9 @@ public sealed class SandboxPlayThroughTests : IDisposable
 
     // The bar's button, bottom left; the bar has tucked itself away by frame 50, so the button answers.
     // Open, the view has moved down by the bar's height (1.8) and the cast stands at world y -5.24,
-    // at x -6.6 + 2.1 i along the bar: Lina is third (-2.4), Kai fifth (1.8).
+    // at x -6.6 + 2.1 i along the bar, which rests 0.26 to the left so that the last of the cast stands
+    // inside the view: Lina is third (-2.66), Kai fifth (1.54); the chair and toy scripts pick them a little
+    // right of their middle.
     private const string OpenBar = "70 press 130 110\n72 release\n";
 
     [Fact]
@@ -272,7 +274,7 @@ public sealed class SandboxPlayThroughTests : IDisposable
     [Fact]
     public void A_character_let_go_on_the_dance_floor_dances_where_it_was_let_go_sorted_by_its_height()
     {
-        var dump = Play(OpenBar + "130 drag 1700 900 200 900 10\n" + "160 drag 12.91 -4.4 14.8 -2.9 20 world\n", frames: 230);
+        var dump = Play(OpenBar + "130 drag 1700 900 200 900 10\n" + "160 drag 12.65 -4.4 14.8 -2.9 20 world\n", frames: 230);
 
         var kai = dump.Find("Kai");
         Assert.Equal("Dance floor", kai.Parent);

@@ -96,14 +96,33 @@ public class CameraControllerTests
         Assert.Equal(0f, rig.CameraX, Tolerance);
     }
 
-    [Fact]
-    public void The_range_is_not_recomputed_when_the_screen_changes()
+    /// <summary>
+    /// The camera stands at the right end of the 30-unit background when the screen changes: a wider view
+    /// brings it in at once, a narrower one leaves it and lets it go further.
+    /// </summary>
+    [Theory]
+    [InlineData(2560, 1080, 15f - 5f * 2560 / 1080)]
+    [InlineData(800, 600, 15f - 5f * 800 / 600)]
+    [InlineData(1080, 1920, 15f - 5f * 1080 / 1920)]
+    public void After_the_screen_changes_the_range_is_worked_out_again_and_the_camera_kept_inside_it(int width, int height, float end)
     {
         using var rig = new CameraRig();
-        rig.Engine.ScreenWidth = 1080; // a narrower view would allow more travel
         rig.PressAndDrag(-40f);
-
+        rig.Pointer(0f, held: false);
         Assert.Equal(Range, rig.CameraX, Tolerance);
+
+        rig.Engine.ScreenWidth = width;
+        rig.Engine.ScreenHeight = height;
+        rig.Engine.Step();
+        Assert.Equal(Math.Min(Range, end), rig.CameraX, Tolerance);
+
+        // Pans reach the new ends, whichever side, and no further (the rig's units are 108 pixels each,
+        // more or less than a world unit now, but every stroke here goes well past an end).
+        rig.PressAndDrag(-40f);
+        rig.Pointer(0f, held: false);
+        Assert.Equal(end, rig.CameraX, Tolerance);
+        rig.PressAndDrag(80f);
+        Assert.Equal(-end, rig.CameraX, Tolerance);
     }
 
     public enum Blocker { Stop, SelectedButton }

@@ -143,11 +143,84 @@ internal sealed class BarRig : IDisposable
     /// <summary>A tap on the open/close button, as the child makes it: a press and a release on the button.</summary>
     public void Click()
     {
-        // The canvas has scale 1 on this screen, so its (0, 0) is the screen's centre.
-        var local = Button.Transform.LocalPosition;
-        var at = new Vector2(960f, 540f) + new Vector2(local.X, local.Y);
+        var rect = Button.ScreenRect;
+        var at = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         Screen(at, held: true);
         Screen(at, held: false);
+    }
+
+    // ---- The bar as the playroom lays it out ------------------------------------------------------
+
+    public const float PlayroomSpacing = 2.1f;
+    public const float PlayroomClosedY = -5.9f;
+    public const float PlayroomOpenY = -4.1f;
+    public const float ButtonInTheStripsFront = 88f;
+    public const float ButtonOnTheStrip = 304f;
+
+    /// <summary>
+    /// The bar as the playroom has it, on a screen of the given size: riding with the camera (half height 5)
+    /// just below a background 10 high, a strip 12 x 1.8 drawn sliced, eight characters on points 2.1 apart
+    /// from x −6.6, 0.66 above the strip's middle; the open/close button 150 across in a corner anchored at
+    /// the screen's bottom-left, at (130, 110) with the bar closed and (130, <paramref name="openButtonY"/>)
+    /// with it open. Closed, the bar stands at local y −5.9; open at −4.1, the camera 1.8 lower.
+    /// </summary>
+    public static BarRig Playroom(int screenWidth, int screenHeight, float openButtonY = ButtonInTheStripsFront, float cameraX = 0f)
+        => new("01234567", build: r =>
+        {
+            r.Engine.ScreenWidth = screenWidth;
+            r.Engine.ScreenHeight = screenHeight;
+            CameraController.maxHeight = 5f;
+            r.CameraTransform.Position = new Vector3(cameraX, 0f, -10f);
+            var bar = r.Bar;
+            bar.Transform.SetParent(r.CameraTransform, keepWorld: false);
+            bar.Transform.LocalPosition = new Vector3(0f, PlayroomClosedY, 10f);
+            var strip = bar.GetComponent<SpriteRenderer>()!;
+            strip.Sprite = new Sprite("bar.png", new Vector2(1200f, 180f));
+            strip.DrawMode = SpriteDrawMode.Sliced;
+            strip.Size = new Vector2(12f, 1.8f);
+            for (int i = 0; i < bar.arrayOfStandingPoints.Length; i++)
+            {
+                bar.arrayOfStandingPoints[i]!.LocalPosition = new Vector3(-6.6f + PlayroomSpacing * i, 0.66f, 0f);
+            }
+            var corner = new GameObject("Bar corner");
+            corner.Transform.SetParent(r.Button.Transform.Parent, keepWorld: false);
+            corner.AddComponent<CanvasAnchor>().Anchor = Vector2.Zero;
+            r.Button.Transform.SetParent(corner.Transform, keepWorld: false);
+            r.Button.Transform.LocalPosition = new Vector3(130f, 110f, 0f);
+            r.Button.Size = new Vector2(150f, 150f);
+            r.Button.GetComponent<Image>()!.Size = new Vector2(150f, 150f);
+            bar.ButtonYPositionWithHiddenPanel = 110f;
+            bar.ButtonYPositionWithShowingPanel = openButtonY;
+        });
+
+    /// <summary>Half the view's width in world units on the screen as it is now.</summary>
+    public float HalfViewWidth => 5f * Engine.ScreenWidth / Engine.ScreenHeight;
+
+    /// <summary>The window takes another shape, and a frame goes by.</summary>
+    public void Resize(int width, int height)
+    {
+        Engine.ScreenWidth = width;
+        Engine.ScreenHeight = height;
+        Engine.Step();
+    }
+
+    /// <summary>
+    /// Finger strokes along the strip's front (below the characters' feet) that move it by
+    /// <paramref name="units"/> in all, each within the right part of the view, away from the button.
+    /// </summary>
+    public void ScrollBy(float units)
+    {
+        float stroke = HalfViewWidth;
+        var camera = CameraTransform.Position;
+        float y = Bar.Transform.Position.Y - 0.5f;
+        while (MathF.Abs(units) > 1e-4f)
+        {
+            float d = Math.Clamp(units, -stroke, stroke);
+            var from = new Vector2(camera.X + 0.4f * stroke - d / 2f, y);
+            PressAndMove(from, from + new Vector2(d, 0f), steps: 2);
+            Pointer(from + new Vector2(d, 0f), held: false);
+            units -= d;
+        }
     }
 
     public void OpenAndSettle()

@@ -6,6 +6,7 @@ using Wobblecove.Game.Input;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Game.Tests.Interaction;
 using Wobblecove.Platform;
+using PlatformCamera = Wobblecove.Platform.Camera;
 using static Wobblecove.Game.Tests.Characters.BarRig;
 
 namespace Wobblecove.Game.Tests.Characters;
@@ -82,7 +83,8 @@ public class CharacterBarTests
     [Theory]
     [InlineData(3000f, false, -6.111f, 6.111f, 30f)]
     [InlineData(3000f, true, 0f, 0f, 17.778f)]
-    [InlineData(1000f, false, 0f, 0f, 10f)]
+    // A strip narrower than the view is drawn as wide as the view, so that it reaches both corners.
+    [InlineData(1000f, false, 0f, 0f, 17.778f)]
     public void The_bar_lies_under_the_background_and_scrolls_only_as_far_as_its_edges(float widthPixels, bool scrollingOff, float lowest, float highest, float drawnWidth)
     {
         using var log = Log.Capture(quiet: true);
@@ -101,7 +103,7 @@ public class CharacterBarTests
         rig.PressAndMove(new Vector2(-6f, BarRig.OpenY), new Vector2(8f, BarRig.OpenY), steps: 14);
         Assert.Equal(highest, bar.Transform.LocalPosition.X, 2);
         Assert.Equal(BarRig.OpenY, bar.Transform.LocalPosition.Y, 3);
-        // A bar narrower than the view has nowhere to scroll: it stays put and nothing breaks.
+        // A bar whose row fits in the view and whose strip is no longer has nowhere to scroll: it stays put and nothing breaks.
         Assert.Empty(log.Errors);
     }
 
@@ -374,5 +376,181 @@ public class CharacterBarTests
         Assert.Same(rig.Bar.Transform, balloon.Transform.Parent);
         AssertNear(authored, balloon.Transform.LocalPosition);
         Assert.True(MathF.Abs(Quaternion.Dot(turn, balloon.Transform.LocalRotation)) > 0.9999f);
+    }
+}
+
+public class CharacterBarLayoutTests
+{
+    // The room a character takes in the bar: half the way to its neighbours either side, and up from its
+    // point as high as a grown-up stands at scene size.
+    private const float Room = PlayroomSpacing / 2f;
+    private const float GrownUpHeight = 2.8f;
+    private const float Slack = 1e-3f;
+
+    private static Vector3 Camera(BarRig rig) => rig.CameraTransform.Position;
+
+    private static void AssertStripReachesTheCorners(BarRig rig)
+    {
+        var strip = rig.Bar.myBarRenderer!.Bounds;
+        var camera = Camera(rig);
+        float v = rig.HalfViewWidth;
+        Assert.True(strip.Min.X <= camera.X - v + Slack && strip.Max.X >= camera.X + v - Slack,
+            $"the strip runs from {strip.Min.X - camera.X} to {strip.Max.X - camera.X} in a view ±{v} wide, at scroll {rig.Bar.Transform.LocalPosition.X}");
+        Assert.True(strip.Min.Y <= camera.Y - 5f + Slack, $"the strip's bottom {strip.Min.Y - camera.Y} is above the view's {-5f}");
+    }
+
+    private static (Vector2 Min, Vector2 Max) RoomOf(BarRig rig, int point)
+    {
+        var at = rig.Point(point).Position;
+        return (new Vector2(at.X - Room, at.Y), new Vector2(at.X + Room, at.Y + GrownUpHeight));
+    }
+
+    private static bool InFullView(BarRig rig, int point)
+    {
+        var (min, max) = RoomOf(rig, point);
+        var camera = Camera(rig);
+        float v = rig.HalfViewWidth;
+        return min.X >= camera.X - v - Slack && max.X <= camera.X + v + Slack && max.Y <= camera.Y + 5f;
+    }
+
+    private static bool UnderTheButton(BarRig rig, int point)
+    {
+        var (min, max) = RoomOf(rig, point);
+        var rect = rig.Button.ScreenRect;
+        var camera = PlatformCamera.Main!;
+        var low = camera.ScreenToWorldPoint(new Vector3(rect.X, rect.Y, 0f));
+        var high = camera.ScreenToWorldPoint(new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f));
+        return min.X < high.X - Slack && max.X > low.X + Slack && min.Y < high.Y - Slack && max.Y > low.Y + Slack;
+    }
+
+    private static string Row(BarRig rig)
+        => string.Join(" ", Enumerable.Range(0, 8).Select(i => (rig.Point(i).Position.X - Camera(rig).X).ToString("0.00", CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// The open bar scrolled from the first character's end to the last one's in small steps. With the
+    /// button in the strip's front no one is ever under it; with the button standing on the strip beside
+    /// the characters a scrolling row has to pass under it, but the first character is clear of it at its
+    /// end, and where the row fits in the view nobody ever is.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600, ButtonInTheStripsFront, true, true)]
+    [InlineData(1280, 720, ButtonInTheStripsFront, false, true)]
+    [InlineData(1920, 1080, ButtonInTheStripsFront, false, true)]
+    [InlineData(2560, 1080, ButtonInTheStripsFront, false, true)]
+    [InlineData(1080, 1920, ButtonInTheStripsFront, true, true)]
+    [InlineData(800, 600, ButtonOnTheStrip, true, false)]
+    [InlineData(1920, 1080, ButtonOnTheStrip, true, false)]
+    [InlineData(2560, 1080, ButtonOnTheStrip, false, true)]
+    [InlineData(1080, 1920, ButtonOnTheStrip, true, false)]
+    public void On_every_screen_the_open_strip_reaches_both_corners_and_every_character_can_be_scrolled_into_full_view(int width, int height, float buttonY, bool scrolls, bool neverUnderTheButton)
+    {
+        using var rig = BarRig.Playroom(width, height, buttonY);
+        rig.Settle();
+        rig.OpenAndSettle();
+        Assert.Equal(PlayroomOpenY, rig.Bar.Transform.LocalPosition.Y, 3);
+
+        rig.ScrollBy(40f);
+        float highest = rig.Bar.Transform.LocalPosition.X;
+        Assert.True(InFullView(rig, 0), $"the first character is not in full view at its end: {Row(rig)}");
+        Assert.All(Enumerable.Range(0, 8), i => Assert.False(UnderTheButton(rig, i), $"point {i} is under the button at the first character's end: {Row(rig)}"));
+
+        var seen = new bool[8];
+        float x = highest;
+        for (int step = 0; step < 400; step++)
+        {
+            AssertStripReachesTheCorners(rig);
+            for (int i = 0; i < 8; i++)
+            {
+                bool under = UnderTheButton(rig, i);
+                if (InFullView(rig, i) && !under) seen[i] = true;
+                if (neverUnderTheButton) Assert.False(under, $"point {i} is under the button: {Row(rig)}");
+            }
+            rig.ScrollBy(-0.25f);
+            float now = rig.Bar.Transform.LocalPosition.X;
+            if (now == x) break;
+            x = now;
+        }
+
+        Assert.True(InFullView(rig, 7), $"the last character is not in full view at its end: {Row(rig)}");
+        Assert.All(Enumerable.Range(0, 8), i => Assert.True(seen[i], $"point {i} never came into full view clear of the button"));
+        // A row that fits in the view leaves the bar where it is: nothing to scroll.
+        Assert.Equal(scrolls, highest - x > 0.01f);
+    }
+
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(-12f)]
+    public void A_camera_that_has_panned_before_the_bar_is_laid_out_leaves_its_scroll_limits_as_they_are(float cameraX)
+    {
+        float[] Ends(float x)
+        {
+            using var rig = BarRig.Playroom(800, 600, cameraX: x);
+            rig.Settle();
+            rig.OpenAndSettle();
+            rig.ScrollBy(40f);
+            float high = rig.Bar.Transform.LocalPosition.X;
+            rig.ScrollBy(-40f);
+            return [high, rig.Bar.Transform.LocalPosition.X];
+        }
+
+        var still = Ends(0f);
+        var panned = Ends(cameraX);
+
+        // The first character at the view's left edge, then the last at its right edge: 6.67 - 1.05 - 8.1.
+        Assert.Equal(-2.483f, still[1], 3);
+        Assert.Equal(still[0], panned[0], 3);
+        Assert.Equal(still[1], panned[1], 3);
+    }
+
+    public enum Moment { Open, Opening, Closing, Closed }
+
+    [Theory]
+    [InlineData(Moment.Open)]
+    [InlineData(Moment.Opening)]
+    [InlineData(Moment.Closing)]
+    [InlineData(Moment.Closed)]
+    public void A_window_that_changes_shape_gets_the_bar_laid_out_again_and_it_still_opens_and_closes_to_its_places(Moment when)
+    {
+        using var rig = BarRig.Playroom(1920, 1080, cameraX: 7f);
+        rig.Settle();
+        switch (when)
+        {
+            case Moment.Open:
+                rig.OpenAndSettle();
+                break;
+            case Moment.Opening:
+                rig.Click();
+                rig.Engine.RunSeconds(0.3f);
+                break;
+            case Moment.Closing:
+                rig.OpenAndSettle();
+                rig.Click();
+                rig.Engine.RunSeconds(0.3f);
+                break;
+        }
+
+        rig.Resize(1080, 1920);
+        rig.Settle();
+        if (!rig.Bar.isCharacterPanelOpen) rig.OpenAndSettle();
+
+        Assert.Equal(PlayroomOpenY, rig.Bar.Transform.LocalPosition.Y, 3);
+        Assert.Equal(-1.8f, rig.CameraTransform.Position.Y, 3);
+        rig.ScrollBy(40f);
+        AssertStripReachesTheCorners(rig);
+        Assert.True(InFullView(rig, 0), Row(rig));
+        rig.ScrollBy(-40f);
+        AssertStripReachesTheCorners(rig);
+        Assert.True(InFullView(rig, 7), Row(rig));
+
+        // Wide again while scrolled to the end: the row fits the view and the bar is brought back to it.
+        rig.Resize(2560, 1080);
+        AssertStripReachesTheCorners(rig);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.True(InFullView(rig, i), Row(rig)));
+
+        rig.Click();
+        rig.Settle();
+        Assert.False(rig.Bar.GameObject.ActiveSelf);
+        Assert.Equal(PlayroomClosedY, rig.Bar.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0f, rig.CameraTransform.Position.Y, 3);
     }
 }
