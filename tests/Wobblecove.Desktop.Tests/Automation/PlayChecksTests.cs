@@ -64,7 +64,7 @@ public sealed class PlayChecksTests : IDisposable
     }
 
     [Fact]
-    public void A_thing_outside_the_background_is_a_failure_but_characters_and_the_character_bar_are_not()
+    public void A_thing_or_a_character_outside_the_background_is_a_failure_but_the_character_bar_and_what_a_character_holds_are_not()
     {
         using var engine = new Engine();
         engine.BuildScene("Room", () =>
@@ -83,17 +83,24 @@ public sealed class PlayChecksTests : IDisposable
             var bar = new GameObject("Character bar");
             bar.AddComponent<CharacterBarController>();
             Thing("Waiting doll", 0, -7, parent: bar.Transform);
+            // A character stands in the room like any thing; what it holds is carried with it.
             var character = new GameObject("Milo");
-            character.Transform.Position = new Vector3(25, 0, 0);
+            character.Transform.Position = new Vector3(9.5f, 0, 0);
             character.AddComponent<SpriteRenderer>(r => r.Sprite = Square);
             character.AddComponent<CharacterManager>();
+            Thing("Held ball", 0.8f, 1, parent: character.Transform);
+            var wanderer = new GameObject("Kai");
+            wanderer.Transform.Position = new Vector3(25, 0, 0);
+            wanderer.AddComponent<SpriteRenderer>(r => r.Sprite = Square);
+            wanderer.AddComponent<CharacterManager>();
         });
 
         var failures = PlayChecks.OutsideTheRoom(engine);
 
-        Assert.Equal(2, failures.Count);
+        Assert.Equal(3, failures.Count);
         Assert.Equal("monkey: \"Ball off the side\" stands outside the room at (10.1, 0): the background \"Background\" spans x -10 to 10, y -5 to 5", failures[0]);
         Assert.StartsWith("monkey: \"Book under the floor\" stands outside the room at (-3, -5.2)", failures[1]);
+        Assert.StartsWith("monkey: \"Kai\" stands outside the room at (25, 0)", failures[2]);
     }
 
     [Fact]

@@ -220,7 +220,9 @@ public class ClothingTests
         item.GoToGround();
         s.Engine.RunSeconds(0.6f);
 
-        AssertNear(new Vector3(0f, expectedY, 0f), item.Transform.Position);
+        // The grounds lie off to the side (x 18 to 22): the item comes down just inside the one it takes,
+        // never at its height in mid-air beside it.
+        AssertNear(new Vector3(18.05f, expectedY, 0f), item.Transform.Position);
         Assert.Same(Folded[4], item.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.False(item.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(HeightOrder(expectedY), item.GetLowesetSortingOrder());
