@@ -454,13 +454,32 @@ public class CharacterManager : Interactable
         if (front) KeepHeldThingsAbove(arm.SortingOrder);
     }
 
+    /// <summary>
+    /// What the hands hold is drawn in front of the arms that hold it, also when it was put into a hand after
+    /// the arms last moved (a thing given to someone already sitting has the hand's order, which the arms
+    /// in front may share).
+    /// </summary>
+    protected override void Update()
+    {
+        if (Held(0) is null && Held(1) is null) return;
+        int front = int.MinValue;
+        if (Arm(LeftArmName) is { } left) front = left.SortingOrder;
+        if (Arm(RightArmName) is { } right) front = Math.Max(front, right.SortingOrder);
+        if (front > int.MinValue) KeepHeldThingsAbove(front);
+    }
+
+    private Interactable? Held(int h)
+    {
+        var hand = h < arrayOfHands.Length ? arrayOfHands[h] : null;
+        if (!hand.IsAlive() || hand.ChildCount == 0 || hand.GetChild(0).ChildCount == 0) return null;
+        return hand.GetChild(0).GetChild(0).GetComponent<Interactable>();
+    }
+
     private void KeepHeldThingsAbove(int order)
     {
-        for (int h = 0; h < arrayOfHands.Length && h < 2; h++)
+        for (int h = 0; h < 2; h++)
         {
-            var hand = arrayOfHands[h];
-            if (!hand.IsAlive() || hand.ChildCount == 0 || hand.GetChild(0).ChildCount == 0) continue;
-            if (!hand.GetChild(0).GetChild(0).TryGetComponent<Interactable>(out var held)) continue;
+            if (Held(h) is not { } held) continue;
             int lowest = held.GetLowesetSortingOrder();
             if (lowest > order) continue;
             var layer = held.GetComponentInChildren<SpriteRenderer>()?.SortingLayerName ?? SortingOrderRules.DefaultLayer;

@@ -319,13 +319,21 @@ public partial class Interactable
         if (area.isTouchedObjectReset) Transform.TweenScale(0f, PointMoveSeconds).OnComplete(_resetMeAction ??= ResetMe);
     }
 
-    /// <summary>An area without points: the object lies on it where it is, drawn in the area's order; it lands at once unless it still slides down.</summary>
+    /// <summary>
+    /// An area without points: the object lies on it where it is, drawn in the area's order, and lands at
+    /// once unless it still slides down. Let go just off the area's edge (its circle reached the area, its
+    /// foot did not) it steps onto the area, so that a thing on a rug by the room's edge stays in the room.
+    /// </summary>
     private void PutOnSurface(PlacingObjectData area, bool quietly = false)
     {
         Transform.SetParent(area.Transform, keepWorld: true);
         Transform.LocalScale = originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
-        if (!quietly) PlayLandingSound(area.GameObject);
+        if (quietly) return;
+        var position = Transform.Position;
+        var inside = area.GetComponent<Collider2D>() is { } place ? InsideOf(place, position) : position;
+        if (inside == position) PlayLandingSound(area.GameObject);
+        else LandAfter(Transform.TweenMove(inside, StepSeconds), area.GameObject, sort: false);
     }
 
     /// <summary>A quarter of the width of the object's own picture; without one, only the spot it was dropped on.</summary>
