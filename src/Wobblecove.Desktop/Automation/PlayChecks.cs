@@ -239,7 +239,7 @@ public static class PlayChecks
             new Vector3(Round(p.X), Round(p.Y), Round(p.Z)),
             item.GameObject.ActiveSelf,
             item.isAllowToDrag,
-            item.GetLowesetSortingOrder(),
+            LowestPicture(item),
             first?.SortingLayerName ?? "(no renderer)");
         return item switch
         {
@@ -247,6 +247,21 @@ public static class PlayChecks
             ClothAttacherObjects cloth => thing with { Holding = cloth.currentIndexHolding },
             _ => thing,
         };
+    }
+
+    /// <summary>
+    /// The lowest order among the thing's pictures (its sprite renderers, the thing's own and those it
+    /// holds), or among its skinned meshes when it has no picture. Skinned arms swing in front of and behind
+    /// the body with the thing's animation, which plays on after a restart: they tell nothing about whether
+    /// the thing came back drawn where it was.
+    /// </summary>
+    private static int LowestPicture(Interactable item)
+    {
+        var pictures = item.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        if (pictures.Length == 0) return item.GetLowesetSortingOrder();
+        int lowest = int.MaxValue;
+        foreach (var p in pictures) lowest = Math.Min(lowest, p.SortingOrder);
+        return lowest;
     }
 
     private static float Round(float v)
