@@ -97,6 +97,11 @@ public class ObjectGenerator : Behaviour
         var interactable = pending;
         if (interactable is null) return;
         pending = null;
+        SettleNow(interactable, pendingIsChild);
+    }
+
+    private void SettleNow(Interactable interactable, bool isChild)
+    {
         if (!interactable.IsAlive()) return;
         var item = interactable.GameObject;
         // Picked up before it settled: the release will decide where it goes.
@@ -104,7 +109,7 @@ public class ObjectGenerator : Behaviour
         interactable.InteractedWith();
         // A child that found no new home still hangs below the dispenser; it leaves it all the same.
         // One that was put on a point or into an area keeps that place.
-        if (pendingIsChild && item.Transform.Parent == Transform) item.Transform.SetParent(null, keepWorld: true);
+        if (isChild && item.IsAlive() && item.Transform.Parent == Transform) item.Transform.SetParent(null, keepWorld: true);
     }
 
     private void HandOutStock(int index)
@@ -125,9 +130,7 @@ public class ObjectGenerator : Behaviour
         var t = item.Transform;
         t.SetParent(null, keepWorld: true);
         item.SetActive(true);
-        t.Position = FreeSpotBelow(point.Position, interactable);
-        interactable.isAllowToDrag = true;
-        Settle(interactable, isChild: false);
+        Appear(interactable, point.Position, isChild: false);
     }
 
     private void HandOutChild(GameObject child)
@@ -142,58 +145,120 @@ public class ObjectGenerator : Behaviour
         }
         interactable.RecordStart();
         child.SetActive(true);
-        child.Transform.Position = FreeSpotBelow(point.Position, interactable);
+        Appear(interactable, point.Position, isChild: true);
+    }
+
+    /// <summary>
+    /// The hand-out appears beside the output point and drops from there, or, where that line is full, it
+    /// hops out of the output point onto the floor in front and settles there.
+    /// </summary>
+    private void Appear(Interactable interactable, Vector3 output, bool isChild)
+    {
+        var (spot, hops) = FreeSpot(output, interactable);
+        interactable.Transform.Position = hops ? output : spot;
         interactable.isAllowToDrag = true;
-        Settle(interactable, isChild: true);
+        if (!hops)
+        {
+            Settle(interactable, isChild);
+            return;
+        }
+        // A child hopping out leaves the dispenser at once, so that the next tap hands out the next child.
+        if (isChild) interactable.Transform.SetParent(null, keepWorld: true);
+        interactable.Transform.TweenMove(spot, HopSeconds).OnComplete(() => SettleNow(interactable, isChild: false));
     }
 
     /// <summary>How far apart, sideways, the things handed out come to lie.</summary>
-    public const float SpreadStep = 0.7f;
+    public const float SpreadStep = 0.9f;
+
+    /// <summary>How far in front of the first row of hand-outs the second one lies.</summary>
+    public const float RowDepth = 0.9f;
+
+    /// <summary>How long a hand-out takes to hop into the second row.</summary>
+    public const float HopSeconds = 0.35f;
 
     // How many steps either way a hand-out looks for a free spot before it takes the output point itself.
-    private const int SpreadSteps = 3;
+    private const int SpreadSteps = 4;
 
-    /// <summary>
-    /// Where a hand-out appears: at the output point, or a step or a few to either side of it, wherever
-    /// it drops onto ground with nothing handed out before still lying there, and no place of its own
-    /// below to take it away. Otherwise each tap would pile its thing onto the last one, and a child could
-    /// only ever pick up the top of the pile. Where no step is free it appears at the output point.
-    /// </summary>
-    private Vector3 FreeSpotBelow(Vector3 output, Interactable item)
-    {
-        for (int i = 0; i <= 2 * SpreadSteps; i++)
-        {
-            // 0, +1, -1, +2, -2, ... steps.
-            int step = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
-            var spot = output + new Vector3(step * SpreadStep, 0f, 0f);
-            if (IsFreeBelow(spot, item)) return spot;
-        }
-        return output;
-    }
+    // How near the spot a place of the thing's own must not reach, and how much room it needs where it lands.
+    private const float LandingRoom = 0.25f;
 
     private static readonly List<RaycastHit2D> s_below = [];
+    private static readonly List<Collider2D> s_near = [];
 
-    private bool IsFreeBelow(Vector3 spot, Interactable item)
+    /// <summary>
+    /// Where a hand-out comes to lie: below the output point, or a step or a few to either side of it,
+    /// wherever it drops onto ground with nothing handed out before still lying there and no place of its
+    /// own (a hat, a chest) to take it away; that line full, on the floor in front of it. Otherwise each
+    /// tap would pile its thing onto the last one, and a child could only ever pick up the top of the
+    /// pile. Where nothing is free it appears at the output point. Hops: the spot is in the second row.
+    /// </summary>
+    private (Vector3 Spot, bool Hops) FreeSpot(Vector3 output, Interactable item)
     {
-        Physics2D.RaycastAll(new Vector2(spot.X, spot.Y), -Vector2.UnitY, s_below);
+        for (int row = 0; row < 2; row++)
+        {
+            for (int i = 0; i <= 2 * SpreadSteps; i++)
+            {
+                // 0, +1, -1, +2, -2, ... steps.
+                int step = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
+                var above = output + new Vector3(step * SpreadStep, 0f, 0f);
+                if (LandingBelow(above, item) is not { } ground) continue;
+                float groundY = ground.Transform.Position.Y;
+                if (row == 0)
+                {
+                    if (IsRoomAt(new Vector2(above.X, groundY), item)) return (above, false);
+                    continue;
+                }
+                var inFront = new Vector3(above.X, groundY - RowDepth, output.Z);
+                if (ground.Bounds.Contains(new Vector2(inFront.X, inFront.Y)) && IsRoomAt(new Vector2(inFront.X, inFront.Y), item)) return (inFront, true);
+            }
+        }
+        return (output, false);
+    }
+
+    /// <summary>The ground a thing let go at <paramref name="spot"/> falls onto; none when a place of its own takes it first, on the way down or right beside it.</summary>
+    private Collider2D? LandingBelow(Vector3 spot, Interactable item)
+    {
+        var from = new Vector2(spot.X, spot.Y);
+        if (Any(from, item, IsOwnPlace)) return null;
+        Physics2D.RaycastAll(from, -Vector2.UnitY, s_below);
         try
         {
-            bool ground = false;
             foreach (var hit in s_below)
             {
-                var other = hit.Collider!.GameObject;
-                if (ReferenceEquals(other, item.GameObject) || ReferenceEquals(other, GameObject)) continue;
-                if (other.GetComponent<Interactable>() is { isAllowToDrag: true }) return false;
-                var area = other.GetComponent<PlacingObjectData>();
-                // A place of the thing's own (a hat, a chest) would take it away from the dispenser.
-                if (area is { Enabled: true } && item.arrayOfAreasToCollideWith.Contains(hit.Collider)) return false;
-                if (area is null && hit.Collider.CompareTag(Interactable.GroundTag)) ground = true;
+                var collider = hit.Collider!;
+                if (IsOwnPlace(collider, item)) return null;
+                if (collider.GetComponent<PlacingObjectData>() is null && collider.CompareTag(Interactable.GroundTag)) return collider;
             }
-            return ground;
+            return null;
         }
         finally
         {
             s_below.Clear();
+        }
+    }
+
+    /// <summary>Nothing handed out before (nothing that can be picked up) still lies where a thing lands at <paramref name="foot"/>.</summary>
+    private bool IsRoomAt(Vector2 foot, Interactable item)
+        => !Any(foot + new Vector2(0f, LandingRoom), item, (c, it) => !ReferenceEquals(c.GameObject, it.GameObject)
+            && !ReferenceEquals(c.GameObject, GameObject) && c.GetComponent<Interactable>() is { isAllowToDrag: true });
+
+    private static bool IsOwnPlace(Collider2D collider, Interactable item)
+        => collider.GetComponent<PlacingObjectData>() is { Enabled: true } && item.arrayOfAreasToCollideWith.Contains(collider);
+
+    private static bool Any(Vector2 at, Interactable item, Func<Collider2D, Interactable, bool> match)
+    {
+        Physics2D.OverlapCircleAll(at, LandingRoom, s_near);
+        try
+        {
+            foreach (var c in s_near)
+            {
+                if (match(c, item)) return true;
+            }
+            return false;
+        }
+        finally
+        {
+            s_near.Clear();
         }
     }
 

@@ -61,7 +61,7 @@ internal sealed class GeneratorRig : IDisposable
         var p = thing.Transform.Position;
         float steps = (p.X - Output.X) / ObjectGenerator.SpreadStep;
         return thing.GameObject.ActiveInHierarchy && thing.isAllowToDrag && Math.Abs(p.Y - Output.Y) < 1e-3f
-            && Math.Abs(steps - MathF.Round(steps)) < 1e-3f && Math.Abs(steps) <= 3.001f;
+            && Math.Abs(steps - MathF.Round(steps)) < 1e-3f && Math.Abs(steps) <= 4.001f;
     }
 
     public void Dispose() => Scene.Dispose();
