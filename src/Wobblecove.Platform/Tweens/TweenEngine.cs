@@ -85,29 +85,15 @@ public sealed class TweenEngine
     }
 
     /// <summary>Ends every tween of the target, completing them first when asked; returns how many.</summary>
-    public int KillAll(EngineObject target, bool complete = false)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        int n = 0;
-        // Completing runs completion actions, which may add tweens: those are not this call's to kill.
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var t = _tweens[i];
-            if (t.IsActive && t.MatchesTarget(target))
-            {
-                t.Kill(complete);
-                n++;
-            }
-        }
-        return n;
-    }
+    public int KillAll(EngineObject target, bool complete = false) => End(target, playingOnly: false, complete);
 
     /// <summary>
     /// Ends every playing tween of the target at its final value, running its completion action; paused
     /// ones are left as they are. Returns how many were ended.
     /// </summary>
-    public int CompletePlaying(EngineObject target)
+    public int CompletePlaying(EngineObject target) => End(target, playingOnly: true, complete: true);
+
+    private int End(EngineObject target, bool playingOnly, bool complete)
     {
         ArgumentNullException.ThrowIfNull(target);
         int n = 0;
@@ -116,9 +102,9 @@ public sealed class TweenEngine
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.IsPlaying && t.MatchesTarget(target))
+            if ((playingOnly ? t.IsPlaying : t.IsActive) && t.MatchesTarget(target))
             {
-                t.Kill(complete: true);
+                t.Kill(complete);
                 n++;
             }
         }
