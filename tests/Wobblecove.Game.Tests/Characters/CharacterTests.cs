@@ -390,7 +390,7 @@ public class CharacterTests
             looks.Remove("leftArm");
             looks.Remove("rightArm");
         }
-        // Back as authored (body 10, arms 12 and 8), then drawn elsewhere: its lowest part, the right arm, on 50.
+        // Back as authored (body 10, arms 12 and 8), then drawn elsewhere: its lowest picture, the right arm, on 50.
         s.Kid.Transform.Find("SpriteMeshes/LeftArm_2")!.GetComponent<SpriteSkin>()!.SortingOrder = 12;
         s.Kid.Transform.Find("SpriteMeshes/RightArm_2")!.GetComponent<SpriteSkin>()!.SortingOrder = 8;
         s.Kid.ChangeMySortingOrderAccordingToPlace(50, "Default");
