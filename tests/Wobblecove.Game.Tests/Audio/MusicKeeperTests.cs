@@ -131,6 +131,34 @@ public class MusicKeeperTests
         Assert.Equal(1, engine.Audio.ActiveVoiceCount);
     }
 
+    [Theory]
+    [InlineData(true)]  // music kept by a keeper, then a scene that brings its own music
+    [InlineData(false)] // a scene's own music kept, then a scene with a keeper
+    public void Music_kept_by_one_kind_of_keeper_goes_when_a_scene_brings_the_other_kind(bool keeperFirst)
+    {
+        MainScene.BgMusic = null;
+        BgSoundController.instance = null;
+        using var engine = new Engine();
+        var made = new List<GameObject>();
+        GameObject keepersMusic = null!;
+        engine.AddScene("Deck", () => keepersMusic = MusicObject("BGSound", Theme, withKeeper: true));
+        HallWithMainScene(engine, "Bar", BarTheme, made);
+        engine.AddScene("Rail", () => _ = new GameObject("Rope"));
+
+        Open(engine, keeperFirst ? "Deck" : "Bar");
+        var first = keeperFirst ? keepersMusic : made[0];
+        Open(engine, keeperFirst ? "Bar" : "Deck");
+        var second = keeperFirst ? made[0] : keepersMusic;
+        Open(engine, "Rail");
+
+        // One music object is kept, the one brought last, and it alone sounds.
+        Assert.True(first.IsDestroyed);
+        Assert.Equal([second], engine.Scenes.KeptScene.RootObjects.Where(o => !o.IsDestroyed).ToArray());
+        Assert.True(second.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Equal(1, engine.Audio.ActiveVoiceCount);
+        Assert.Single(engine.Audio.Silent!.Stops, s => s.ClipName == (keeperFirst ? "theme" : "bar-theme"));
+    }
+
     [Fact]
     public void ForSounds_turns_the_kept_music_down_for_as_long_as_it_lives()
     {

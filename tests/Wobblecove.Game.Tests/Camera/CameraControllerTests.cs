@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wobblecove.Game.Camera;
+using Wobblecove.Game.Input;
 using Wobblecove.Platform;
 
 namespace Wobblecove.Game.Tests.Camera;
@@ -125,25 +126,28 @@ public class CameraControllerTests
         Assert.Equal(-end, rig.CameraX, Tolerance);
     }
 
-    public enum Blocker { Stop, SelectedButton }
+    public enum Blocker { Stop, SelectedButton, HeldThing }
 
     [Theory]
     [InlineData(Blocker.Stop)]
     [InlineData(Blocker.SelectedButton)]
+    [InlineData(Blocker.HeldThing)]
     public void Pointer_press_that_begins_blocked_pans_not_for_the_whole_press(Blocker blocker)
     {
         using var rig = new CameraRig();
         float start = CameraRig.ButtonAt.X / CameraRig.PixelsPerUnit;
-        if (blocker == Blocker.Stop)
-        {
-            CameraController.stop = true;
-            rig.Pointer(start, held: true);
-        }
-        else
+        if (blocker == Blocker.SelectedButton)
         {
             rig.PressOnButton();
         }
+        else
+        {
+            if (blocker == Blocker.Stop) CameraController.stop = true;
+            else ItemMover.selectedItem = new GameObject("Held cup");
+            rig.Pointer(start, held: true);
+        }
         CameraController.stop = false;
+        ItemMover.selectedItem = null;
         for (int i = 1; i <= 4; i++) rig.Pointer(start + i, held: true);
 
         Assert.Equal(0f, rig.CameraX, Tolerance);
@@ -163,6 +167,32 @@ public class CameraControllerTests
         CameraController.stop = false;
         rig.Pointer(4f, held: true);
         Assert.Equal(-2f, rig.CameraX, Tolerance);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Nothing_pans_while_the_drag_controller_holds_a_thing_even_with_stop_clear(bool touchMode)
+    {
+        using var rig = new CameraRig(touch: touchMode);
+        void At(float units)
+        {
+            if (touchMode) rig.Finger(0, units == 2f ? TouchPhase.Began : TouchPhase.Moved, units);
+            else rig.Pointer(units, held: true);
+        }
+        At(2f);
+        At(3f);
+        Assert.Equal(-1f, rig.CameraX, Tolerance);
+
+        // Whoever wrote the shared flag last, the room never slides away under a thing the finger carries.
+        ItemMover.selectedItem = new GameObject("Held cup");
+        CameraController.stop = false;
+        At(5f);
+        Assert.Equal(-1f, rig.CameraX, Tolerance);
+
+        ItemMover.selectedItem = null;
+        At(6f);
+        Assert.Equal(-4f, rig.CameraX, Tolerance);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wobblecove.Game.Camera;
+using Wobblecove.Game.Input;
 using Wobblecove.Platform;
 using PlatformCamera = Wobblecove.Platform.Camera;
 
@@ -24,8 +25,10 @@ internal sealed class CameraRig : IDisposable
 
     public CameraRig(float backgroundWidthPixels = 3000f, float backgroundX = 0f, bool touch = false, Vector3? cameraStart = null)
     {
-        // The flag is shared by the whole game and outlives a scene: each test starts with it clear.
+        // The flag and the drag controller's held thing are shared by the whole game and outlive a
+        // scene: each test starts with both clear.
         CameraController.stop = false;
+        ItemMover.selectedItem = null;
         Engine.BuildScene("T", () =>
         {
             var cam = PlatformCamera.CreateMain();
@@ -98,5 +101,6 @@ internal sealed class CameraRig : IDisposable
     {
         Engine.Dispose();
         CameraController.stop = false;
+        ItemMover.selectedItem = null;
     }
 }

@@ -333,13 +333,71 @@ public class CharacterTests
     public void One_arm_moves_in_front_or_behind_per_animation_until_it_resets(string events, int leftOrder, int rightOrder)
     {
         using var s = new CharacterScene();
-        foreach (var e in events.Split(' '))
-        {
-            if (e == "reset") s.Kid.ResetMyAnimatorEventValues();
-            else if (e[0] == 'L') s.Kid.ChangeLeftHandSorting(e[1] - '0');
-            else s.Kid.ChangeRightHandSorting(e[1] - '0');
-        }
+        PlayArmEvents(s.Kid, events);
         Assert.Equal([10, leftOrder, rightOrder], Orders(s.Kid.GameObject));
+    }
+
+    /// <summary>Plays the arm events of an animation: "L1" or "R0" an arm with its number, "reset" the reset event.</summary>
+    private static void PlayArmEvents(CharacterManager kid, string events)
+    {
+        foreach (var e in events.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (e == "reset") kid.ResetMyAnimatorEventValues();
+            else if (e[0] == 'L') kid.ChangeLeftHandSorting(e[1] - '0');
+            else kid.ChangeRightHandSorting(e[1] - '0');
+        }
+    }
+
+    [Theory]
+    // The arm events before, the hand the cup is put into, the cup's lowest order as it is put there, and
+    // after the next frame. Sitting puts both arms just in front of the body (11).
+    [InlineData("L1 reset R1", 1, 11, 12)]  // given the hand's order, which the arm in front shares
+    [InlineData("L1 reset R1", 0, 5, 12)]
+    [InlineData("L1 reset R1", 1, 20, 20)]  // already in front of both arms: left as it is
+    [InlineData("", 0, 11, 13)]             // as authored the left arm is in front at 12
+    public void A_thing_put_into_a_hand_is_drawn_in_front_of_the_arms_from_the_next_frame_on(string events, int hand, int lowest, int after)
+    {
+        using var s = new CharacterScene();
+        PlayArmEvents(s.Kid, events);
+        var point = Object("HoldPoint", parent: s.Kid.arrayOfHands[hand]!.GameObject);
+        var cup = Interactable<Interactable>("Cup", $"S{lowest} S{lowest + 2}", parent: point);
+        SetLayers(cup.GameObject, "Character_Layer");
+        var arms = Orders(s.Kid.GameObject)[^2..];
+
+        s.Engine.Step();
+
+        Assert.Equal([after, after + 2], Orders(cup.GameObject));
+        Assert.Equal(["Character_Layer", "Character_Layer"], Layers(cup.GameObject));
+        // The arms themselves stay where the animation put them.
+        Assert.Equal(arms, Orders(s.Kid.GameObject)[^2..]);
+    }
+
+    [Theory]
+    // The arm events before the looks are kept, whether the kept looks still say where the arms were, and
+    // the arms' orders once the character, drawn elsewhere (body 52), takes its looks back.
+    [InlineData("L1 reset R0", true, 53, 51)]
+    [InlineData("L1 reset R1", true, 53, 53)]
+    [InlineData("", true, 54, 50)]
+    [InlineData("L1 reset R0", false, 54, 50)] // looks kept by an older game: the arms stay as they are drawn
+    public void Kept_looks_bring_the_arms_back_to_where_they_were_drawn_against_the_body(string events, bool armsKept, int left, int right)
+    {
+        using var s = new CharacterScene();
+        PlayArmEvents(s.Kid, events);
+        var looks = new Dictionary<string, int>();
+        s.Kid.KeepLooks(looks);
+        if (!armsKept)
+        {
+            looks.Remove("leftArm");
+            looks.Remove("rightArm");
+        }
+        // Back as authored (body 10, arms 12 and 8), then drawn elsewhere: its lowest picture, the right arm, on 50.
+        s.Kid.Transform.Find("SpriteMeshes/LeftArm_2")!.GetComponent<SpriteSkin>()!.SortingOrder = 12;
+        s.Kid.Transform.Find("SpriteMeshes/RightArm_2")!.GetComponent<SpriteSkin>()!.SortingOrder = 8;
+        s.Kid.ChangeMySortingOrderAccordingToPlace(50, "Default");
+
+        s.Kid.PutBackLooks(looks);
+
+        Assert.Equal([52, left, right], Orders(s.Kid.GameObject));
     }
 
     [Fact]

@@ -118,12 +118,21 @@ public class ItemMoverTests
     [InlineData("S0", true, "S-2", true, null)]
     [InlineData("S0", true, "K1", true, "B")]
     [InlineData("S9", false, "S4", false, null)]
-    public void A_press_picks_the_draggable_object_with_the_greatest_highest_order(string a, bool aDrags, string b, bool bDrags, string? picked)
+    // The frontmost sorting layer comes first, whatever the orders on the layers behind it.
+    [InlineData("S3", true, "S50", true, "A", "Character_Layer")]
+    [InlineData("S50", true, "S3", true, "B", "Character_Layer", "Drag_Layer")]
+    [InlineData("S2 S60", true, "S3", true, "B", "Default", "Character_Layer")]
+    [InlineData("S3", false, "S50", true, "B", "Character_Layer")]
+    // Of two on one layer the greater order; on the front layer an order of 0 is still never picked.
+    [InlineData("S3", true, "S7", true, "B", "Character_Layer", "Character_Layer")]
+    [InlineData("S0", true, "S5", true, "B", "Character_Layer")]
+    public void A_press_picks_the_draggable_object_drawn_in_front_by_layer_then_by_highest_order(
+        string a, bool aDrags, string b, bool bDrags, string? picked, string aLayer = "Default", string bLayer = "Default")
     {
         using var rig = new DragRig(() =>
         {
-            DragRig.Item("A", a, drag: aDrags);
-            DragRig.Item("B", b, drag: bDrags);
+            InteractionKit.SetLayers(DragRig.Item("A", a, drag: aDrags).GameObject, aLayer);
+            InteractionKit.SetLayers(DragRig.Item("B", b, drag: bDrags).GameObject, bLayer);
         });
 
         rig.Press(Vector2.Zero);
@@ -308,6 +317,40 @@ public class ItemMoverTests
         rig.WaitPastHandOver();
         Assert.Equal(1, a.Handed);
         Assert.Equal(0, b.Handed);
+    }
+
+    [Fact]
+    public void Two_releases_close_together_do_not_hand_over_a_thing_picked_up_between_their_hand_overs()
+    {
+        HandedItem a = null!, b = null!;
+        using var rig = new DragRig(() =>
+        {
+            a = DragRig.Item("A", "S5");
+            b = DragRig.Item("B", "S5", new Vector2(3f, 0f));
+        });
+        rig.Press(Vector2.Zero);
+        rig.Release();
+        // A second tap while the first release waits: it picks nothing, and its release waits too.
+        rig.Press(new Vector2(3f, 0f));
+        rig.Release();
+        for (int i = 0; i < 20 && ItemMover.selectedItem is not null; i++) rig.Frames(1);
+        Assert.Equal(1, a.Handed);
+
+        // Picked up before the second release's hand-over, and still under the finger when it comes.
+        rig.Press(new Vector2(3f, 0f));
+        Assert.Same(b.GameObject, ItemMover.selectedItem);
+        rig.WaitPastHandOver();
+
+        Assert.Equal(0, b.Handed);
+        Assert.Equal(1, a.Handed);
+        Assert.Same(b.GameObject, ItemMover.selectedItem);
+        Assert.True(rig.Mover.stop);
+        Assert.True(CameraController.stop);
+        // Its own release hands it over and takes the locks off.
+        rig.Release();
+        rig.WaitPastHandOver();
+        Assert.Equal(1, b.Handed);
+        rig.AssertNothingHeldAndNothingFrozen();
     }
 
     [Theory]

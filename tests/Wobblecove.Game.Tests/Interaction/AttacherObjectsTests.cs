@@ -172,6 +172,33 @@ public class AttacherObjectsTests
         Assert.Single(s.Threads());
     }
 
+    [Theory]
+    [InlineData(true)]  // a hand's hold point
+    [InlineData(false)] // a hand without points
+    public void A_kite_put_into_a_hand_is_drawn_one_above_the_hand_as_it_is_drawn_now(bool withPoint)
+    {
+        SpriteRenderer arm = null!;
+        PlacingObjectData hand = null!;
+        using var s = new KiteScene(scene =>
+        {
+            hand = withPoint ? scene.Area("Hand", Vector3.Zero, true, 0.5f) : scene.Area("Hand", Vector3.Zero);
+            hand.isManualMode = false;
+            arm = Object("Arm", new Vector3(0f, -1f, 0f)).AddComponent<SpriteRenderer>();
+            arm.SortingOrder = 12;
+            hand.objectForReference_SP = arm;
+        });
+        // Switched on with the scene, the hand took its order from the arm; the character holding it has
+        // moved since, and its arm is drawn further forward now.
+        Assert.Equal(13, hand.sortingOrderOfPlacingObject);
+        arm.SortingOrder = 60;
+
+        s.Drop(Drop);
+        s.Engine.RunSeconds(0.3f);
+
+        Assert.Equal(withPoint ? "Hand-p0" : "Hand", s.Kite.Transform.Parent?.GameObject.Name);
+        Assert.Equal([61, 63], Orders(s.Kite.GameObject));
+    }
+
     [Fact]
     public void Gliding_home_takes_a_quarter_second_in_the_holders_space_and_keeps_the_drag_permission()
     {

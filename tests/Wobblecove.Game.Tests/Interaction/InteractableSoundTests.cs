@@ -1,4 +1,5 @@
 using Wobblecove.Game.Audio;
+using Wobblecove.Game.Interaction;
 using InteractableObject = Wobblecove.Game.Interaction.Interactable;
 using Wobblecove.Platform;
 using static Wobblecove.Game.Tests.Interaction.InteractionKit;
@@ -115,6 +116,103 @@ public class InteractableSoundTests
         // Each pick is among all the entries of the list it was drawn from.
         int pool = areaSounds > 0 ? areaSounds : ownSounds;
         Assert.Equal(expected is null ? [] : new[] { pool }, scene.Random.Bounds);
+        Assert.Empty(log.Errors);
+    }
+
+    private static readonly AudioClip Thud = new("thud", 0.3f);
+
+    /// <summary>
+    /// The place of a landing: a placement area on "Area" (with the two area sounds, looping on the area's
+    /// source, or bare) with or without a landing sound, a thing with only a landing sound, a plain thing,
+    /// none, or one destroyed since.
+    /// </summary>
+    private static GameObject? Place(SoundScene scene, string kind)
+    {
+        if (kind.Contains("area", StringComparison.Ordinal))
+        {
+            var go = scene.AreaSource.GameObject;
+            var area = go.AddComponent<PlacingObjectData>();
+            if (!kind.StartsWith("bare", StringComparison.Ordinal)) area.arrayOfObjectPlacedSounds = scene.AreaSounds;
+            area.isLoopType = kind.StartsWith("looping", StringComparison.Ordinal);
+            area.myAudioSource = scene.AreaSource;
+            if (kind.EndsWith("with landing", StringComparison.Ordinal)) go.AddComponent<LandingSound>().clip = Thud;
+            return go;
+        }
+        if (kind == "none") return null;
+        var place = Object("Floor");
+        if (kind is "landing" or "gone") place.AddComponent<LandingSound>().clip = Thud;
+        if (kind == "gone") GameObject.DestroyImmediate(place);
+        return place;
+    }
+
+    [Theory]
+    // The sound asked for (a landing, a placing on a spot, going home), the place, the thing's own sounds,
+    // whether the scene has its landing and home sounds, whether the scene is put back quietly, and what
+    // is heard.
+    // A landing: the place's own sounds first (never as a loop), then its landing sound ...
+    [InlineData("land", "area with landing", "own", true, false, "Effects:a1:once")]
+    [InlineData("land", "looping area", "own loop", true, false, "Effects:a1:once")]
+    [InlineData("land", "bare area with landing", "own", true, false, "Effects:thud:once")]
+    [InlineData("land", "landing", "own", true, false, "Effects:thud:once")]
+    // ... then the thing's own placement sound, but not its loop ...
+    [InlineData("land", "plain", "own", true, false, "Effects:o1:once")]
+    [InlineData("land", "none", "own", true, false, "Effects:o1:once")]
+    [InlineData("land", "gone", "own", true, false, "Effects:o1:once")]
+    [InlineData("land", "plain", "own loop", true, false, "Effects:land:once")]
+    // ... then the scene's, where it has one.
+    [InlineData("land", "bare area", "-", true, false, "Effects:land:once")]
+    [InlineData("land", "plain", "-", false, false, null)]
+    // Put on a spot: the area's sounds (its loop when it loops), the thing's own (its loop when it loops),
+    // and only where neither has any, the landing sounds.
+    [InlineData("placed", "area with landing", "own", true, false, "Effects:a1:once")]
+    [InlineData("placed", "looping area", "own", true, false, "Area:a1:loop")]
+    [InlineData("placed", "bare area with landing", "own", true, false, "Effects:o1:once")]
+    [InlineData("placed", "bare area with landing", "own loop", true, false, "Radio:o1:loop")]
+    [InlineData("placed", "bare area with landing", "-", true, false, "Effects:thud:once")]
+    [InlineData("placed", "bare area", "-", true, false, "Effects:land:once")]
+    [InlineData("placed", "bare area", "-", false, false, null)]
+    // Sent home: the scene's home sound.
+    [InlineData("home", "none", "own", true, false, "Effects:home:once")]
+    [InlineData("home", "none", "own", false, false, null)]
+    // Put back quietly: no one-shot at all, but loops start as ever.
+    [InlineData("land", "area with landing", "own", true, true, null)]
+    [InlineData("land", "plain", "own", true, true, null)]
+    [InlineData("placed", "area with landing", "own", true, true, null)]
+    [InlineData("placed", "bare area", "-", true, true, null)]
+    [InlineData("placed", "looping area", "own", true, true, "Area:a1:loop")]
+    [InlineData("placed", "bare area", "own loop", true, true, "Radio:o1:loop")]
+    [InlineData("home", "none", "-", true, true, null)]
+    public void Landing_placing_and_going_home_sound_the_place_first_then_the_thing_then_the_scene(
+        string what, string place, string own, bool sceneSounds, bool quietly, string? expected)
+    {
+        using var scene = new SoundScene(areaSounds: 2, ownSounds: own == "-" ? 0 : 2, ownLoop: own == "own loop");
+        using var log = Log.Capture(quiet: true);
+        scene.Manager!.landingSound = sceneSounds ? new AudioClip("land", 0.3f) : null;
+        scene.Manager.homeSound = sceneSounds ? new AudioClip("home", 0.5f) : null;
+        var at = Place(scene, place);
+
+        InteractableObject.PlacingQuietly = quietly;
+        try
+        {
+            switch (what)
+            {
+                case "land":
+                    scene.Item.PlayLandingSound(at);
+                    break;
+                case "placed":
+                    scene.Item.PlayPlacedSound(at!.GetComponent<PlacingObjectData>()!);
+                    break;
+                default:
+                    scene.Item.PlayHomeSound();
+                    break;
+            }
+        }
+        finally
+        {
+            InteractableObject.PlacingQuietly = false;
+        }
+
+        Assert.Equal(expected is null ? [] : new[] { expected }, scene.Heard());
         Assert.Empty(log.Errors);
     }
 

@@ -82,7 +82,8 @@ public class PlacementTests
     private const string BelowLine = "We raycasted and get an area with points or nor..";
 
     public static TheoryData<string> Outcomes => ["free point around", "full area around", "surface around", "ground around",
-        "point below", "surface below", "ground below", "nothing", "area not allowed", "disabled area on ground"];
+        "point below", "surface below", "ground below", "nothing", "area not allowed", "disabled area on ground",
+        "just off the ground's edge", "ground below at its very end", "just off a surface's edge"];
 
     private sealed record Expected(string? Parent, Vector3 Position, int Order, string? Last, int Sounds, string? Line);
 
@@ -131,6 +132,22 @@ public class PlacementTests
                 area.Enabled = false;
                 return new(null, drop, PlacementScene.HeightOrder(drop.Y), null, 0, null);
             }
+            case "just off the ground's edge":
+                // Below the floor's lower edge (-0.555), near enough for the circle around it: it steps up
+                // onto the floor, just inside the edge, and is sorted there.
+                drop = new Vector3(0.4f, -0.7f, 0f);
+                s.Ground("Floor", Vector3.Zero, 4f, 1.11f);
+                return new(null, new(0.4f, -0.505f, 0f), PlacementScene.HeightOrder(-0.505f), null, 0, null);
+            case "ground below at its very end":
+                // The ray down finds the floor at its right end (2): it comes down just inside it.
+                drop = new Vector3(1.98f, 1f, 0f);
+                s.Ground("Floor", new Vector3(0f, -3f, 0f));
+                return new(null, new(1.95f, -3f, 0f), PlacementScene.HeightOrder(-3f), null, 0, null);
+            case "just off a surface's edge":
+                // Above the mat's upper edge (1), the circle reaching it: it steps onto the mat.
+                drop = new Vector3(0.4f, 1.2f, 0f);
+                s.Area("Mat", Vector3.Zero);
+                return new("Mat", new(0.4f, 0.95f, 0f), PlacementScene.AreaOrder, "Mat", 0, AroundLine);
             default:
                 throw new ArgumentOutOfRangeException(nameof(outcome));
         }

@@ -61,6 +61,9 @@ internal sealed class SaverScene : IDisposable
 
     public string FilePath => Folder.File(Name + ".dat");
 
+    /// <summary>The companion file the state file's looks and screen height are kept in.</summary>
+    public string ExtrasPath => Folder.File(Name + StateExtrasFile.Extension);
+
     public GameObject this[string name] => _objects[name];
 
     public T Get<T>(string name) where T : class => this[name].GetComponent<T>()!;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Wobblecove.Game.Camera;
 using Wobblecove.Game.Characters;
+using Wobblecove.Game.Input;
 using Wobblecove.Game.Persistence;
 using Wobblecove.Game.Props;
 using Wobblecove.Game.Tests.Characters;
@@ -445,5 +447,287 @@ public class StateSaverTests
         Assert.Empty(Directory.GetFileSystemEntries(scene.Folder.Path));
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(scene.Folder.Path, sceneName + ".dat"))));
         Assert.NotEmpty(scene.Errors);
+    }
+
+    /// <summary>
+    /// A kid who wears shirt 2, trousers 0 and shoes 1 (saved fixed, so that it stays where it comes back),
+    /// a shirt item of garment 4 hanging on a rack and a trousers item of garment 1 lying loose.
+    /// </summary>
+    private static void Wardrobe(SaverScene scene)
+    {
+        var kid = scene.Keep(CharacterScene.Character("Kid", new Vector3(-4f, 0f, 0f)));
+        kid.isAllowToDrag = false;
+        var rack = scene.Add("Rack", new Vector3(3f, 2f, 0f));
+        var shirt = scene.Keep(CharacterScene.Cloth("Shirt", "Shirt", 4, new Vector3(0f, -0.5f, 0f), parent: rack));
+        var trousers = scene.Keep(CharacterScene.Cloth("Trousers", "Pent", 1, new Vector3(5f, -3f, 0f)));
+        scene.Saver.arrayOfObjectStateToSave = [kid, shirt, trousers];
+    }
+
+    /// <summary>Dresses the kid and changes both items: <paramref name="set"/> 1 or 2.</summary>
+    private static void Dress(SaverScene scene, int set)
+    {
+        var kid = scene.Get<CharacterManager>("Kid");
+        (int shirt, int pent, int shoes, int item, int trousers) = set == 1 ? (5, 2, 0, 9, 6) : (3, 1, 2, 11, 7);
+        kid.ChangeMyShirtTo(shirt);
+        kid.currentShirtNumber = shirt;
+        kid.ChangeMyPentTo(pent);
+        kid.currentPentNumber = pent;
+        kid.ChangeMyShoesTo(shoes);
+        kid.currentShoesNumber = shoes;
+        var hanging = scene.Get<ClothAttacherObjects>("Shirt");
+        hanging.currentIndexHolding = item;
+        if (set == 1) hanging.ShowUnfolded();
+        else hanging.ShowFolded();
+        scene.Get<ClothAttacherObjects>("Trousers").currentIndexHolding = trousers;
+        // The arrangement changes too, so that each save's state file is a file of its own.
+        scene["Trousers"].Transform.LocalPosition = new Vector3(5f + set, -3f, 0f);
+    }
+
+    /// <summary>What the kid wears (number worn and variants shown) and which garment each item shows.</summary>
+    private static string Looks(SaverScene scene)
+    {
+        var kid = scene.Get<CharacterManager>("Kid");
+        return $"{kid.currentShirtNumber} {CharacterScene.Shown(kid.arrayOfShirts)} {kid.currentPentNumber} {CharacterScene.Shown(kid.arrayOfPents)} "
+            + $"{kid.currentShoesNumber} {CharacterScene.Shown(kid.arrayOfShoes)} | "
+            + $"{scene.Get<ClothAttacherObjects>("Shirt").currentIndexHolding} {scene.Get<SpriteRenderer>("Shirt").Sprite!.Path} | "
+            + $"{scene.Get<ClothAttacherObjects>("Trousers").currentIndexHolding} {scene.Get<SpriteRenderer>("Trousers").Sprite!.Path}";
+    }
+
+    [Theory]
+    // How the scene was left, then the looks and the trousers' x it comes back with.
+    [InlineData("saved", "5 -----x 2 --x 0 x-- | 9 unfolded9.svg | 6 folded6.svg", 6f)]
+    // A state file written before there were extras: the arrangement comes back, the looks as authored.
+    [InlineData("extras deleted", "2 --x--- 0 x-- 1 -x- | 4 folded4.svg | 1 folded1.svg", 6f)]
+    // The game stopped between writing a second save's extras and its state file: the first save's state
+    // file is left, and the extras still hold its looks.
+    [InlineData("stopped between the two writes", "5 -----x 2 --x 0 x-- | 9 unfolded9.svg | 6 folded6.svg", 6f)]
+    public void What_characters_wear_and_which_garment_an_item_is_come_back_with_the_state_file_they_were_saved_with(string how, string looks, float trousersX)
+    {
+        using var scene = new SaverScene(Wardrobe);
+        Dress(scene, 1);
+        scene.Save();
+        if (how == "extras deleted") File.Delete(scene.ExtrasPath);
+        if (how == "stopped between the two writes")
+        {
+            var first = File.ReadAllBytes(scene.FilePath);
+            Dress(scene, 2);
+            scene.Save();
+            File.WriteAllBytes(scene.FilePath, first);
+        }
+
+        scene.Reopen();
+
+        Assert.Equal(looks, Looks(scene));
+        Assert.Equal(trousersX, scene["Trousers"].Transform.LocalPosition.X);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Theory]
+    // The screen height of the reopening, then the toy's, the cup's and the ball's orders after it.
+    [InlineData(1080, 60, 50, 70)] // the screen they were saved on: the saved orders are exactly right
+    // On another screen the height rule gives other orders: where each lies says how it is drawn. The
+    // toy on the toy box's spot one above the box's picture, the cup on the floor by its height on this
+    // screen (|360 - 100|), the ball back at home on its shelf in its first order.
+    [InlineData(720, 31, 260, 20)]
+    public void Reopened_on_another_screen_height_things_are_drawn_as_their_place_draws_them(int height, int toy, int cup, int ball)
+    {
+        using var scene = new SaverScene(s =>
+        {
+            Room(s);
+            var box = s.Add("Toybox", new Vector3(4f, -2f, 0f));
+            box.AddComponent<SpriteRenderer>().SortingOrder = 30;
+            box.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 2f);
+            var area = box.AddComponent<Wobblecove.Game.Interaction.PlacingObjectData>();
+            area.objectForReference_SP = box.GetComponent<SpriteRenderer>();
+            var spot = s.Add("Toybox-p0", new Vector3(0.5f, 0f, 0f), box);
+            area.arrayOfPoints.Add(spot.Transform);
+            var held = s.Add<InteractableObject>("Toy", "S5 S8", parent: spot);
+            s.Saver.arrayOfObjectStateToSave = [.. s.Saver.arrayOfObjectStateToSave, held];
+        });
+        scene.Get<InteractableObject>("Toy").ChangeMySortingOrderAccordingToPlace(60, "Default");
+        scene.Get<InteractableObject>("Cup").ChangeMySortingOrderAccordingToPlace(50, "Default");
+        scene.Get<InteractableObject>("Ball").ChangeMySortingOrderAccordingToPlace(70, "Default");
+        scene.Save();
+
+        scene.Engine.ScreenHeight = height;
+        scene.Reopen();
+
+        Assert.Equal([toy, toy + 3], Orders(scene["Toy"]));
+        Assert.Equal([cup, cup + 2], Orders(scene["Cup"]));
+        Assert.Equal([ball], Orders(scene["Ball"]));
+        Assert.Empty(scene.Errors);
+    }
+
+    /// <summary>Leaves the scene as it wakes, before the scene saver's first activation has run.</summary>
+    private sealed class LeavesAtOnce : Behaviour
+    {
+        protected override void Awake() => StateSaverAndLoader.SaveCurrentScene("the back key");
+    }
+
+    [Theory]
+    [InlineData("before the saver's first activation")]
+    [InlineData("in the frame it opens")]
+    [InlineData("near the end of its first second")]
+    public void Leaving_before_the_saved_arrangement_came_back_leaves_the_saved_files_as_they_were(string when)
+    {
+        using var scene = new SaverScene(s =>
+        {
+            Room(s);
+            if (s.Opened == 2 && when == "before the saver's first activation") s.Add("Exit").AddComponent<LeavesAtOnce>();
+        });
+        scene["Cup"].Transform.LocalPosition = new Vector3(1f, 1f, 0f);
+        scene.Get<InteractableObject>("Cup").ChangeMySortingOrderAccordingToPlace(50, "Default");
+        scene.Save();
+        var state = File.ReadAllBytes(scene.FilePath);
+        var extras = File.ReadAllBytes(scene.ExtrasPath);
+
+        scene.Engine.Scenes.LoadScene(SaverScene.Name);
+        scene.Engine.Step();
+        if (when == "near the end of its first second") scene.Engine.RunSeconds(0.9f);
+        // The authored scene is played with: none of it may overwrite the arrangement still to come back.
+        scene["Cup"].Transform.LocalPosition = new Vector3(-5f, -2f, 0f);
+        scene.Save();
+
+        Assert.Equal(state, File.ReadAllBytes(scene.FilePath));
+        Assert.Equal(extras, File.ReadAllBytes(scene.ExtrasPath));
+        Assert.Contains(scene.Log.Lines, l => l.EndsWith("the scene was left before its saved arrangement came back; the saved arrangement is kept", StringComparison.Ordinal));
+        scene.Reopen();
+        Assert.Equal(new Vector3(1f, 1f, 0f), scene["Cup"].Transform.LocalPosition);
+        Assert.Equal([50, 52], Orders(scene["Cup"]));
+    }
+
+    [Fact]
+    public void A_thing_still_held_when_the_scene_is_left_is_put_down_first_and_saved_where_it_lands()
+    {
+        using var scene = new SaverScene(s =>
+        {
+            Room(s);
+            var floor = s.Add("Floor", new Vector3(0f, -3f, 0f));
+            floor.Tag = "Ground";
+            floor.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+        });
+        // As the drag controller holds it: lifted out to the top, drawn on the drag layer.
+        var cup = scene.Get<InteractableObject>("Cup");
+        cup.Transform.Position = new Vector3(1f, 2f, 0f);
+        SetLayers(cup.GameObject, "Drag_Layer");
+        ItemMover.selectedItem = cup.GameObject;
+        CameraController.stop = true;
+
+        scene.Save();
+
+        Assert.Null(ItemMover.selectedItem);
+        Assert.False(CameraController.stop);
+        var record = SceneStateFile.Read(scene.FilePath);
+        // Let go above the floor it falls onto it, and is saved landed: by its height there (|540 + 300|).
+        Assert.Equal((1f, -3f), (record.arrayOfPositionsX[0], record.arrayOfPositionsY[0]));
+        Assert.Equal("Default", record.arrayOfSortingLayerName[0]);
+        Assert.Equal(840, record.arrayOfBaseSortingOrder[0]);
+        Assert.DoesNotContain("Drag_Layer", record.arrayOfSortingLayerName);
+    }
+
+    [Fact]
+    public void A_glide_under_way_is_saved_where_it_ends_and_a_stopped_one_where_it_stopped()
+    {
+        using var scene = new SaverScene(Room);
+        var cup = scene["Cup"].Transform;
+        var lamp = scene["Lamp"].Transform;
+        // The cup glides onto a spot and then falls from it: both are let arrive.
+        cup.TweenMove(new Vector3(4f, 2f, 0f), 5f).OnComplete(() => cup.TweenMoveY(-1f, 5f));
+        lamp.TweenMove(new Vector3(8f, 8f, 0f), 5f);
+        scene.Engine.RunFrames(30);
+        Tweens.PauseAll(lamp);
+        var stopped = lamp.LocalPosition;
+
+        scene.Save();
+
+        var record = SceneStateFile.Read(scene.FilePath);
+        Assert.Equal((4f, -1f), (record.arrayOfPositionsX[0], record.arrayOfPositionsY[0]));
+        Assert.Equal((stopped.X, stopped.Y), (record.arrayOfPositionsX[1], record.arrayOfPositionsY[1]));
+        // The stopped one is still stopped, not ended.
+        Assert.True(Tweens.IsTweening(lamp));
+        scene.Engine.RunFrames(30);
+        Assert.Equal(stopped, lamp.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(false)] // left hidden, as a dispenser's stock waits for its turn
+    [InlineData(true)]  // shown and carried elsewhere before the scene was left
+    public void A_thing_never_shown_before_the_scene_comes_back_keeps_its_authored_size_and_home(bool shownBeforeSaving)
+    {
+        using var scene = new SaverScene(s =>
+        {
+            Room(s);
+            var star = s.Add<InteractableObject>("Star", "S6", new Vector3(2f, 3f, 0f));
+            star.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+            star.GameObject.SetActive(false);
+            s.Saver.arrayOfObjectStateToSave = [.. s.Saver.arrayOfObjectStateToSave, star];
+        });
+        if (shownBeforeSaving)
+        {
+            scene["Star"].SetActive(true);
+            scene["Star"].Transform.LocalPosition = new Vector3(5f, -1f, 0f);
+        }
+        scene.Save();
+
+        scene.Reopen();
+
+        var star = scene.Get<InteractableObject>("Star");
+        Assert.Equal(shownBeforeSaving, star.GameObject.ActiveSelf);
+        star.GameObject.SetActive(true);
+        scene.Engine.Step();
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), star.Transform.LocalScale);
+        Assert.Equal(shownBeforeSaving ? new Vector3(5f, -1f, 0f) : new Vector3(2f, 3f, 0f), star.Transform.LocalPosition);
+        // Its home is where the scene put it, not where it came back.
+        star.ResetMe();
+        Assert.Equal(new Vector3(2f, 3f, 0f), star.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), star.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the place's loop, on the place's own source
+    [InlineData(false)] // a place without sounds: the thing's own loop, on its own source
+    public void A_thing_put_back_on_a_spot_of_a_looping_place_starts_the_loop_again_and_knows_its_place(bool placeLoops)
+    {
+        var groove = new AudioClip("groove", 4f);
+        using var scene = new SaverScene(s =>
+        {
+            var jukebox = s.Add("Jukebox", new Vector3(4f, 0f, 0f));
+            jukebox.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 2f);
+            var area = jukebox.AddComponent<Wobblecove.Game.Interaction.PlacingObjectData>();
+            area.isManualMode = true;
+            area.sortingOrderOfPlacingObject = 40;
+            var spot = s.Add("Jukebox-p0", new Vector3(0.5f, 0f, 0f), jukebox);
+            area.arrayOfPoints.Add(spot.Transform);
+            var record = s.Add<InteractableObject>("Record", "S5", new Vector3(-3f, 1f, 0f));
+            if (placeLoops)
+            {
+                area.isLoopType = true;
+                area.arrayOfObjectPlacedSounds.Add(groove);
+            }
+            else
+            {
+                record.isLoopType = true;
+                record.arrayOfObjectPlacedSounds.Add(groove);
+            }
+            s.Saver.arrayOfObjectStateToSave = [record];
+            s.Saver.arrayOfAllObjects = [record.Transform, spot.Transform, jukebox.Transform];
+        });
+        scene["Record"].Transform.SetParent(scene["Jukebox-p0"].Transform, keepWorld: false);
+        scene["Record"].Transform.LocalPosition = Vector3.Zero;
+        scene.Save();
+        scene.Engine.Audio.Silent!.ClearRecords();
+
+        scene.Reopen();
+
+        var record = scene.Get<InteractableObject>("Record");
+        Assert.Same(scene["Jukebox-p0"].Transform, record.Transform.Parent);
+        Assert.Same(scene["Jukebox"], record.lastInteractedWithObject);
+        var source = placeLoops ? scene.Get<Wobblecove.Game.Interaction.PlacingObjectData>("Jukebox").myAudioSource! : record.myAudioSource!;
+        Assert.Same(groove, source.Clip);
+        Assert.True(source.IsPlaying);
+        // The scene comes back without a clatter: the loop is all that plays.
+        var play = Assert.Single(scene.Engine.Audio.Silent!.Plays);
+        Assert.True(play is { ClipName: "groove", Loop: true, OneShot: false }, play.ToString());
+        Assert.Empty(scene.Errors);
     }
 }

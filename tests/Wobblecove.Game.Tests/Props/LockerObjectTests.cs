@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wobblecove.Game.Camera;
+using Wobblecove.Game.Input;
 using Wobblecove.Game.Props;
 using Wobblecove.Platform;
 using static Wobblecove.Game.Tests.Interaction.InteractionKit;
@@ -20,7 +21,7 @@ internal sealed class LockerRig : IDisposable
     public static readonly Vector2 OnClosed = new(4f, 0f);
     public static readonly Vector2 OnOpen = new(6f, 0f);
 
-    public LockerRig(bool angleBased = true, Action<LockerRig>? build = null, Action<LockerObject>? set = null)
+    public LockerRig(bool angleBased = true, Action<LockerRig>? build = null, Action<LockerObject>? set = null, bool dragController = false)
     {
         Scene = new PropsScene(_ =>
         {
@@ -44,7 +45,7 @@ internal sealed class LockerRig : IDisposable
                 set?.Invoke(l);
             });
             build?.Invoke(this);
-        });
+        }, dragController);
     }
 
     public PropsScene Scene { get; }
@@ -197,6 +198,32 @@ public class LockerObjectTests
             Assert.Equal(after == lockerState.open, rig.Locker.OpenStateImage!.ActiveSelf);
             Assert.Equal(after == lockerState.close, rig.Locker.CloseStateImage!.ActiveSelf);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]  // a swinging door answers any press
+    [InlineData(false)] // pictures answer a press on the picture on show
+    public void A_press_that_picks_something_up_leaves_the_locker_as_it_is(bool angleBased)
+    {
+        // The shirt lies where a press would switch the locker: anywhere for the door, on the closed picture.
+        var at = angleBased ? LockerRig.Far : LockerRig.OnClosed;
+        InteractableObject shirt = null!;
+        using var rig = new LockerRig(angleBased, build: _ => shirt = PropsScene.Thing("Shirt", new Vector3(at, 0f)), dragController: true);
+        rig.Scene.Wait(1.1f);
+
+        rig.Scene.Press(at);
+        Assert.Same(shirt.GameObject, ItemMover.selectedItem);
+        rig.Scene.Release();
+        rig.Scene.Wait(1.1f);
+
+        Assert.Equal(lockerState.close, rig.Locker.CurrentState);
+        Assert.Equal(0, rig.Scene.Plays(PropsScene.Opening));
+        Assert.Equal(0f, rig.DoorAngle, 2);
+        // With nothing there to pick up, the same press switches it.
+        GameObject.Destroy(shirt.GameObject);
+        rig.Scene.Wait(0f);
+        rig.Scene.Tap(at);
+        Assert.Equal(lockerState.open, rig.Locker.CurrentState);
     }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Wobblecove.Game.Tests.Props;
 /// <summary>
 /// A play scene for props: the main camera at the origin (108 pixels a world unit on the 1920 x 1080
 /// screen), a sound manager, the touch dispatcher and an event system; the test adds its props. The
-/// pointer presses and lets go at world points, and is also the first touch.
+/// pointer presses and lets go at world points, and is also the first touch. When asked, the drag
+/// controller comes before the props, so that it hears each press first, as it does in the play scenes.
 /// </summary>
 internal sealed class PropsScene : IDisposable
 {
@@ -25,7 +26,7 @@ internal sealed class PropsScene : IDisposable
     private readonly FrameInput _frame = new();
     private Vector2 _at;
 
-    public PropsScene(Action<PropsScene> build)
+    public PropsScene(Action<PropsScene> build, bool dragController = false)
     {
         // Both outlive a scene: each test starts with the view free and nothing held.
         CameraController.stop = false;
@@ -37,6 +38,7 @@ internal sealed class PropsScene : IDisposable
             manager.effectSource = Object("Effects").AddComponent<AudioSource>();
             Object("Dispatcher").AddComponent<MainScript>();
             Object("EventSystem").AddComponent<EventSystem>();
+            if (dragController) Object("Mover").AddComponent<ItemMover>();
             build(this);
         });
         Engine.Step();

@@ -314,6 +314,43 @@ public class TweenTests
     }
 
     [Fact]
+    public void Completing_the_playing_tweens_of_a_target_ends_them_at_their_end_and_leaves_paused_ones_and_other_targets()
+    {
+        using var engine = new Engine();
+        var s = new TweenScene(engine);
+        var a = s.Other.Transform;
+        var b = s.Child.Transform;
+        var done = new List<string>();
+        a.TweenLocalMoveX(10f, 1f).OnComplete(() => done.Add("move"));
+        a.TweenScale(3f, 1f).SetDelay(5f).OnComplete(() => done.Add("delayed"));
+        // A glide that ends in a fall: the fall it starts is not this call's to end.
+        a.TweenLocalMoveY(2f, 1f).OnComplete(() => a.TweenLocalMoveY(-4f, 1f).OnComplete(() => done.Add("fall")));
+        var paused = a.TweenLocalRotate(new Vector3(0f, 0f, 90f), 1f).SetEase(Ease.Linear);
+        var other = b.TweenLocalMoveX(10f, 1f).SetEase(Ease.Linear);
+        engine.RunFrames(30);
+        paused.Pause();
+        float turned = a.LocalEulerAngles.Z;
+
+        Assert.Equal(3, Tweens.CompletePlaying(s.Other));
+
+        Assert.Equal(["move", "delayed"], done);
+        Assert.Equal(new Vector3(10f, 2f, 0f), a.LocalPosition);
+        Assert.Equal(new Vector3(3f), a.LocalScale);
+        Assert.True(paused.IsActive);
+        Assert.False(paused.IsPlaying);
+        Assert.Equal(5f, b.LocalPosition.X, 3);
+        Assert.True(other.IsPlaying);
+        // A second call ends the fall; the paused turn stays where it stopped, whatever the frames do.
+        Assert.Equal(1, Tweens.CompletePlaying(a));
+        Assert.Equal(["move", "delayed", "fall"], done);
+        Assert.Equal(-4f, a.LocalPosition.Y);
+        Assert.Equal(0, Tweens.CompletePlaying(a));
+        engine.RunFrames(30);
+        Assert.Equal(turned, a.LocalEulerAngles.Z, 3);
+        Assert.True(paused.IsActive);
+    }
+
+    [Fact]
     public void A_tween_whose_target_is_destroyed_ends_silently()
     {
         using var engine = new Engine();
