@@ -52,7 +52,16 @@ public static class StateExtrasFile
         (string Fingerprint, StateExtras Extras)? previous = null;
         try
         {
-            if (File.Exists(path) && ReadAll(path) is [var newest, ..] && newest.Fingerprint != stateFingerprint) previous = newest;
+            // The newest save of another state file: the one now on disk, should this save be cut short.
+            if (File.Exists(path))
+            {
+                foreach (var save in ReadAll(path))
+                {
+                    if (save.Fingerprint == stateFingerprint) continue;
+                    previous = save;
+                    break;
+                }
+            }
         }
         catch (InvalidDataException)
         {
@@ -136,7 +145,7 @@ public static class StateExtrasFile
                 {
                     if (look.ValueKind != JsonValueKind.Object) throw Bad($"{where} has a look that is not an object");
                     int entry = Int(look, "entry", where);
-                    if (entry < 0 || entry > SceneStateFile.MaxEntries) throw Bad($"{where} has a look for entry {entry}, which no list has");
+                    if (entry < 0 || entry >= SceneStateFile.MaxEntries) throw Bad($"{where} has a look for entry {entry}, which no list has");
                     var values = new Dictionary<string, int>(StringComparer.Ordinal);
                     foreach (var value in look.EnumerateObject())
                     {
