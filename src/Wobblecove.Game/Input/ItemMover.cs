@@ -161,7 +161,7 @@ public class ItemMover : Behaviour
     /// The release sequence. It hands over the object that was let go by this release, and only while
     /// nobody has taken it meanwhile: two releases close together must not hand over a thing picked up
     /// after the first of them while the finger still holds it. The locks come off unless something is
-    /// held again by then.
+    /// held again by then; a release that let go of nothing leaves the view's lock to whoever holds it.
     /// </summary>
     public IEnumerator x()
     {
@@ -182,7 +182,9 @@ public class ItemMover : Behaviour
             {
                 // A thing destroyed while held is held no more.
                 selectedItem = null;
-                CameraController.stop = false;
+                // The view is let go only by a release of what this controller held: a release with
+                // nothing in hand must not undo the hold of a prop (the bar's strip) pressed since.
+                if (released is not null || stop) CameraController.stop = false;
                 stop = false;
             }
         }

@@ -171,7 +171,8 @@ public class AttacherObjects : Interactable
                         return;
                     }
                     int d = FindNearestAvailableChildPointInArea(k);
-                    if (d < 0) continue;
+                    // A hidden spot (the hand of someone waiting in the bar) would hide the tied thing with it.
+                    if (d < 0 || !area.arrayOfPoints[d].GameObject.ActiveInHierarchy) continue;
                     var point = area.arrayOfPoints[d];
                     Settle(point, area.getSortingOrderToPlace);
                     PlayPlacedSound(area);

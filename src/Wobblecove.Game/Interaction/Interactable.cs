@@ -114,6 +114,22 @@ public partial class Interactable : Behaviour
         initSortingOrder = GetLowesetSortingOrder();
     }
 
+    /// <summary>
+    /// Makes <paramref name="floorPoint"/> (a world point, free on the floor) the object's home: where it goes
+    /// back to, free to be picked up and drawn by its height there, when a drop finds no place for it. A
+    /// thing a dispenser hands out belongs to the room from then on; its first home, hidden inside the
+    /// dispenser, is no place to go back to.
+    /// </summary>
+    public void MoveHomeTo(Vector3 floorPoint)
+    {
+        RecordStart();
+        initParent = null;
+        originalPosition = floorPoint;
+        originalRotation = Quaternion.Identity;
+        initAllowToDrag = true;
+        initSortingOrder = SortingOrderRules.HeightOrder(screenHeightFromCenter, floorPoint.Y);
+    }
+
     /// <summary>Puts the object back where it started, at once: its first parent, scale, place, drag permission and drawing order.</summary>
     public void ResetMe()
     {

@@ -112,21 +112,23 @@ internal static class SortingOrderRules
     }
 
     /// <summary>
-    /// Where the object is drawn in front: the frontmost sorting layer among its renderers (by its place in
-    /// the drawing order) and the greatest order on that layer. An object without renderers is at the very back.
+    /// Where the object is drawn in front: the frontmost sorting layer among its own renderers (by its place
+    /// in the drawing order) and the greatest order on that layer. An object without renderers is at the very back.
     /// </summary>
     public static (int Layer, int Order) Front(GameObject owner)
     {
         Collect(owner);
         var front = (Layer: int.MinValue, Order: int.MinValue);
-        foreach (var r in s_sprites) front = Ahead(front, r);
-        foreach (var r in s_skins) front = Ahead(front, r);
+        foreach (var r in s_sprites) front = Ahead(owner, front, r);
+        foreach (var r in s_skins) front = Ahead(owner, front, r);
         Release();
         return front;
     }
 
-    private static (int Layer, int Order) Ahead((int Layer, int Order) front, Renderer r)
+    // What a thing holds is a thing of its own, picked by its own front: a holder does not stand in front of it.
+    private static (int Layer, int Order) Ahead(GameObject owner, (int Layer, int Order) front, Renderer r)
     {
+        if (IsHeldPart(owner, r)) return front;
         int layer = SortingLayers.IndexOf(r.SortingLayerName);
         if (layer < 0) layer = SortingLayers.IndexOf(DefaultLayer);
         if (layer > front.Layer || (layer == front.Layer && r.SortingOrder > front.Order)) return (layer, r.SortingOrder);

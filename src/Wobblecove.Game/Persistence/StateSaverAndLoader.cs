@@ -510,7 +510,11 @@ public class StateSaverAndLoader : Behaviour
                 return false;
             }
             var generator = generators[j];
-            if (generator.IsAlive()) generator.currentIndexToActive = used[j];
+            if (generator.IsAlive())
+            {
+                generator.currentIndexToActive = used[j];
+                generator.RehomeHandedOut();
+            }
             else Log.Error($"{Describe()} has no dispenser at entry {j} of its list: its counter is not put back");
         }
         return true;

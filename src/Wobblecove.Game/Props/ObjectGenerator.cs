@@ -44,8 +44,14 @@ public class ObjectGenerator : Behaviour
     [NotCloned]
     private bool pendingIsChild;
 
+    [NotCloned]
+    private readonly List<GameObject> authoredChildren = [];
+
     protected override void Start()
     {
+        // Its children as authored: those that have left it since were handed out.
+        authoredChildren.Clear();
+        for (int c = 0; c < Transform.ChildCount; c++) authoredChildren.Add(Transform.GetChild(c).GameObject);
         for (int i = 0; i < arrayOfObjectsHolding.Length; i++)
         {
             var item = arrayOfObjectsHolding[i];
@@ -155,6 +161,7 @@ public class ObjectGenerator : Behaviour
     private void Appear(Interactable interactable, Vector3 output, bool isChild)
     {
         var (spot, hops) = FreeSpot(output, interactable);
+        if (FloorBelow(output) is { } home) interactable.MoveHomeTo(home);
         interactable.Transform.Position = hops ? output : spot;
         interactable.isAllowToDrag = true;
         if (!hops)
@@ -213,6 +220,45 @@ public class ObjectGenerator : Behaviour
             }
         }
         return (output, false);
+    }
+
+    /// <summary>The point on the first ground straight below <paramref name="output"/>: where what is handed out goes home to.</summary>
+    private static Vector3? FloorBelow(Vector3 output)
+    {
+        Physics2D.RaycastAll(new Vector2(output.X, output.Y), -Vector2.UnitY, s_below);
+        try
+        {
+            foreach (var hit in s_below)
+            {
+                var collider = hit.Collider!;
+                if (collider.GetComponent<PlacingObjectData>() is null && collider.CompareTag(Interactable.GroundTag))
+                    return new Vector3(output.X, collider.Transform.Position.Y, output.Z);
+            }
+            return null;
+        }
+        finally
+        {
+            s_below.Clear();
+        }
+    }
+
+    /// <summary>
+    /// After the scene came back: what this dispenser has handed out (its stock before its counter, and
+    /// its children that have left it) goes home to the floor below the output point, as it did when it
+    /// was handed out, not back inside the dispenser.
+    /// </summary>
+    public void RehomeHandedOut()
+    {
+        if (!instantiationPoint.IsAlive() || FloorBelow(instantiationPoint.Position) is not { } home) return;
+        int handedOut = Math.Min(Math.Max(currentIndexToActive, 0), arrayOfObjectsHolding.Length);
+        for (int i = 0; i < handedOut; i++)
+        {
+            if (arrayOfObjectsHolding[i].IsAlive() && arrayOfObjectsHolding[i].GetComponent<Interactable>() is { } item) item.MoveHomeTo(home);
+        }
+        foreach (var child in authoredChildren)
+        {
+            if (child.IsAlive() && child.Transform.Parent != Transform && child.GetComponent<Interactable>() is { } item) item.MoveHomeTo(home);
+        }
     }
 
     /// <summary>The ground a thing let go at <paramref name="spot"/> falls onto; none when a place of its own takes it first, on the way down or right beside it.</summary>

@@ -408,16 +408,18 @@ public class ItemMoverTests
     }
 
     [Fact]
-    public void Every_release_unlocks_the_camera_also_when_nothing_was_held()
+    public void A_release_that_let_go_of_nothing_leaves_the_view_to_the_prop_that_holds_it()
     {
         using var rig = new DragRig();
+        // A prop's press (the bar's strip, a locker) holds the view; a release of an empty finger is no
+        // release of that prop's: it must not let the view pan under the prop's next drag.
         CameraController.stop = true;
 
         rig.Press(Vector2.Zero);
         rig.Release();
         rig.WaitPastHandOver();
 
-        Assert.False(CameraController.stop);
+        Assert.True(CameraController.stop);
     }
 
     [Fact]
