@@ -11,6 +11,9 @@ internal static class Playroom
     /// <summary>The character bar's open/close button.</summary>
     public const string BarButton = "Canvas/Bar corner/Bar button";
 
+    /// <summary>The character bar, riding with the camera.</summary>
+    public const string Bar = "Main Camera/Character bar";
+
     /// <summary>Runs the script on the playroom with <paramref name="dataDir"/> as the data folder and gives the dump of its last frame.</summary>
     public static Dump Play(string dataDir, string script, int frames)
     {
@@ -136,6 +139,8 @@ internal sealed record DumpObject(JsonElement E)
     public double LocalY => E.GetProperty("localPosition").GetProperty("y").GetDouble();
     public double Scale => E.GetProperty("localScale").GetProperty("x").GetDouble();
     public bool Active => E.GetProperty("activeSelf").GetBoolean();
+    public bool ActiveInHierarchy => E.GetProperty("activeInHierarchy").GetBoolean();
+    public string Name => E.GetProperty("name").GetString()!;
     public string Path => E.GetProperty("path").GetString()!;
     public string Sprite => Renderers.First().GetProperty("sprite").GetString()!;
 
@@ -145,6 +150,12 @@ internal sealed record DumpObject(JsonElement E)
     public string[] Layers => Renderers.Select(r => r.GetProperty("sortingLayer").GetString()!).ToArray();
 
     private IEnumerable<JsonElement> Renderers => E.GetProperty("renderers").EnumerateArray();
+
+    public bool Has(string type) => E.GetProperty("components").EnumerateArray().Any(c => c.GetProperty("type").GetString() == type);
+
+    /// <summary>A thing the finger may pick up now: its interactable allows it.</summary>
+    public bool Draggable => E.GetProperty("components").EnumerateArray().Any(c =>
+        c.GetProperty("fields").TryGetProperty("isAllowToDrag", out var allowed) && allowed.GetBoolean());
 
     public JsonElement Component(string type) =>
         E.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == type);

@@ -99,4 +99,44 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.All(held.Find("Heart block").Layers, layer => Assert.Equal(ItemMover.DragLayer, layer));
         Assert.Equal(CameraX(before), CameraX(held), 4);
     }
+
+    [Fact]
+    public void A_press_where_a_toy_on_the_floor_lies_behind_a_character_in_the_open_bar_picks_the_character()
+    {
+        using var room = Open();
+        room.PressBarButton();
+        var open = room.Dump();
+        // Of every toy the floor holds and every character in the bar, the pair that overlaps most.
+        var cast = open.Below(Playroom.Bar).Where(o => o.Has("CharacterManager")).ToList();
+        var toys = open.Json.RootElement.GetProperty("objects").EnumerateArray().Select(e => new DumpObject(e))
+            .Where(o => o.Parent is null && o.ActiveInHierarchy && o.Draggable).ToList();
+        var (character, toy, overlap) = cast.SelectMany(c => toys.Select(t => (c, t, Overlap(open.ColliderBox(c), open.ColliderBox(t)))))
+            .MaxBy(pair => pair.Item3 is { } box ? (box.Max - box.Min).X * (box.Max - box.Min).Y : 0f);
+        Assert.True(overlap is not null, "some toy on the floor lies behind a character in the open bar");
+        var (min, max) = overlap.Value;
+        // The toy has the greater order; the character is on a layer drawn in front of the toy's.
+        var parts = open.Below(character.Path).Where(p => p.ActiveInHierarchy).ToList();
+        Assert.True(toy.Orders.Max() > parts.SelectMany(p => p.Orders).Max(), $"{toy.Name} is drawn with a greater order than {character.Name}");
+        Assert.All(parts.SelectMany(p => p.Layers), layer => Assert.Equal("Character_Layer", layer));
+
+        var pressAt = (min + max) / 2f;
+        room.Start(Steps.Hold(1, pressAt, pressAt + new Vector2(0f, 0.5f), 5, world: true));
+        room.RunFor(6);
+
+        var held = room.Dump();
+        var picked = held.Find(character.Name);
+        Assert.Null(picked.Parent);
+        Assert.All(held.Below(picked.Path).Where(p => p.ActiveInHierarchy).SelectMany(p => p.Layers), layer => Assert.Equal(ItemMover.DragLayer, layer));
+        var left = held.Find(toy.Name);
+        Assert.Equal((toy.Parent, toy.X, toy.Y), (left.Parent, left.X, left.Y));
+        Assert.Equal(toy.Layers, left.Layers);
+    }
+
+    private static (Vector2 Min, Vector2 Max)? Overlap((Vector2 Min, Vector2 Max)? a, (Vector2 Min, Vector2 Max)? b)
+    {
+        if (a is null || b is null) return null;
+        var min = Vector2.Max(a.Value.Min, b.Value.Min);
+        var max = Vector2.Min(a.Value.Max, b.Value.Max);
+        return min.X < max.X && min.Y < max.Y ? (min, max) : null;
+    }
 }
