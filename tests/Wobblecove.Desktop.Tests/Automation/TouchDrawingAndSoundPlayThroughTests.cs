@@ -139,4 +139,46 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         var max = Vector2.Min(a.Value.Max, b.Value.Max);
         return min.X < max.X && min.Y < max.Y ? (min, max) : null;
     }
+
+    // ---- Drawn where it belongs ------------------------------------------------------------------
+
+    /// <summary>
+    /// Kai out of the bar onto the floor, his own width to the left of the heart block on the floor's line,
+    /// and the bar shut again, so that only Kai stands where things are handed to him.
+    /// </summary>
+    private static void KaiOntoTheFloor(PlayroomSession room)
+    {
+        room.PressBarButton();
+        var open = room.Dump();
+        var kai = open.Find("Kai");
+        var grab = open.PointOn("Kai");
+        var (min, max) = open.ColliderBox(kai)!.Value;
+        var feet = new Vector2((float)open.Find("Heart block").X - (max - min).X, (float)open.Object("Floor").Y);
+        room.Drag(grab, feet + (grab - At(kai)));
+        room.PressBarButton();
+        var standing = room.Dump();
+        Assert.Null(standing.Find("Kai").Parent);
+        Assert.False(standing.Object(Playroom.Bar).ActiveInHierarchy, "the bar is shut");
+    }
+
+    [Theory]
+    [InlineData("Heart block", "Kai")]
+    [InlineData("Balloon", "Kai")]
+    [InlineData("Cupcake", "Play table")]
+    public void A_thing_handed_to_someone_or_put_on_the_table_is_drawn_in_front_of_them(string thing, string place)
+    {
+        using var room = Open();
+        KaiOntoTheFloor(room);
+        room.DragOnto(thing, place, after: 60);
+
+        var dump = room.Dump();
+        var at = dump.Find(place).Path;
+        var put = dump.Find(thing);
+        Assert.StartsWith(at + "/", put.Path, StringComparison.Ordinal);
+        var own = dump.Below(at).Where(p => p.ActiveInHierarchy && !(p.Path + "/").StartsWith(put.Path + "/", StringComparison.Ordinal)).ToList();
+        var its = dump.Below(put.Path).Where(p => p.ActiveInHierarchy).ToList();
+        Assert.All(own.Concat(its).SelectMany(p => p.Layers), layer => Assert.Equal("Default", layer));
+        int lowest = its.SelectMany(p => p.Orders).Min(), highest = own.SelectMany(p => p.Orders).Max();
+        Assert.True(lowest > highest, $"{thing}'s lowest order {lowest} is not above {place}'s highest {highest}");
+    }
 }
