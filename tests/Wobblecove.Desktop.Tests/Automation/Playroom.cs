@@ -95,13 +95,48 @@ internal sealed record Dump(JsonDocument Json, string Log)
         return null;
     }
 
-    /// <summary>Where a finger presses to take hold of the object, or to put something onto it: the middle of its collider.</summary>
-    public Vector2 PointOn(string name)
+    /// <summary>The middle of the object's collider: where a thing is let go to put it onto the object.</summary>
+    public Vector2 Middle(string name)
     {
-        var o = Find(name);
-        var box = ColliderBox(o) ?? throw new InvalidOperationException($"\"{o.Path}\" has no box or polygon collider to press");
+        var box = Box(Find(name));
         return (box.Min + box.Max) / 2f;
     }
+
+    /// <summary>
+    /// Where a finger presses to take hold of the object and of nothing else: the point of its collider
+    /// clearest of every other thing that could be picked up there now (a toy lying partly behind
+    /// another, a balloon in a hand), as near its middle as that allows.
+    /// </summary>
+    public Vector2 GrabPoint(string name)
+    {
+        var own = Find(name);
+        var box = Box(own);
+        var others = Json.RootElement.GetProperty("objects").EnumerateArray().Select(e => new DumpObject(e))
+            .Where(o => o.Path != own.Path && o.ActiveInHierarchy && o.Draggable)
+            .Select(ColliderBox).OfType<(Vector2 Min, Vector2 Max)>().ToList();
+        var middle = (box.Min + box.Max) / 2f;
+        const int Cuts = 12;
+        // Beyond this the finger's circle (0.1) is well clear, and nearness to the middle decides.
+        const float Clear = 0.3f;
+        var best = (Point: middle, Clearance: float.NegativeInfinity, FromMiddle: float.PositiveInfinity);
+        for (int i = 0; i <= Cuts; i++)
+        {
+            for (int j = 0; j <= Cuts; j++)
+            {
+                var p = box.Min + (box.Max - box.Min) * new Vector2(i, j) / Cuts;
+                float clearance = Math.Min(Clear, others.Select(b => Distance(p, b)).DefaultIfEmpty(Clear).Min());
+                float fromMiddle = Vector2.Distance(p, middle);
+                if (clearance > best.Clearance || (clearance == best.Clearance && fromMiddle < best.FromMiddle)) best = (p, clearance, fromMiddle);
+            }
+        }
+        Assert.True(best.Clearance > 0.1f, $"\"{own.Path}\" lies wholly behind other things: no press takes it alone");
+        return best.Point;
+    }
+
+    private (Vector2 Min, Vector2 Max) Box(DumpObject o) =>
+        ColliderBox(o) ?? throw new InvalidOperationException($"\"{o.Path}\" has no box or polygon collider to press");
+
+    private static float Distance(Vector2 p, (Vector2 Min, Vector2 Max) box) => Vector2.Distance(p, Vector2.Clamp(p, box.Min, box.Max));
 
     /// <summary>A world point as the main camera shows it, in screen pixels from the bottom-left.</summary>
     public Vector2 ToScreen(Vector2 world)
@@ -229,7 +264,7 @@ internal sealed class PlayroomSession : IDisposable
     public void DragOnto(string thing, string place, int after = 40)
     {
         var dump = Dump();
-        Drag(dump.PointOn(thing), dump.PointOn(place), after: after);
+        Drag(dump.GrabPoint(thing), dump.Middle(place), after: after);
     }
 
     /// <summary>A tap on a screen point: pressed for two frames.</summary>

@@ -23,9 +23,12 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
 
     // Each run in a data folder of its own: the end of a run saves the playroom, and the next run would
     // start from what the last one left.
+    private PlayroomSession Opening(int width = 1920, int height = 1080) =>
+        new(Directory.CreateDirectory(Path.Combine(_dir, $"run{_runs++}")).FullName, width, height);
+
     private PlayroomSession Open(int width = 1920, int height = 1080)
     {
-        var room = new PlayroomSession(Directory.CreateDirectory(Path.Combine(_dir, $"run{_runs++}")).FullName, width, height);
+        var room = Opening(width, height);
         // The bar tucks itself away and everything settles where it starts.
         room.RunFor(60);
         return room;
@@ -42,8 +45,8 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
     {
         using var room = Open();
         var start = room.Dump();
-        var block = start.PointOn("Heart block");
-        var ball = start.PointOn("Ball");
+        var block = start.GrabPoint("Heart block");
+        var ball = start.GrabPoint("Ball");
 
         // The block is let go on the floor a little to the right; at once the finger taps the bare wall at
         // the top of the view, which picks nothing while the block waits to be handed over.
@@ -88,7 +91,7 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
             room.Tap((min + max) / 2f, after: 2);
         }
         var before = room.Dump();
-        var block = before.PointOn("Heart block");
+        var block = before.GrabPoint("Heart block");
         // From where it lies to the far side of the screen, and held there.
         var pressAt = before.ToScreen(block);
         var farSide = pressAt with { X = before.Screen.X * (pressAt.X > before.Screen.X / 2 ? 0.05f : 0.95f) };
@@ -142,16 +145,19 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
 
     // ---- Drawn where it belongs ------------------------------------------------------------------
 
+    private static bool BarOpen(Dump dump) =>
+        dump.Object(Playroom.Bar).Component("CharacterBarController").GetProperty("fields").GetProperty("isCharacterPanelOpen").GetBoolean();
+
     /// <summary>
-    /// Kai out of the bar onto the floor, his own width to the left of the heart block on the floor's line,
-    /// and the bar shut again, so that only Kai stands where things are handed to him.
+    /// Kai out of the bar (opened for him when shut) onto the floor, his own width to the left of the heart
+    /// block on the floor's line, and the bar shut again, so that only Kai stands where things are handed to him.
     /// </summary>
     private static void KaiOntoTheFloor(PlayroomSession room)
     {
-        room.PressBarButton();
+        if (!BarOpen(room.Dump())) room.PressBarButton();
         var open = room.Dump();
         var kai = open.Find("Kai");
-        var grab = open.PointOn("Kai");
+        var grab = open.GrabPoint("Kai");
         var (min, max) = open.ColliderBox(kai)!.Value;
         var feet = new Vector2((float)open.Find("Heart block").X - (max - min).X, (float)open.Object("Floor").Y);
         room.Drag(grab, feet + (grab - At(kai)));
@@ -180,5 +186,111 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.All(own.Concat(its).SelectMany(p => p.Layers), layer => Assert.Equal("Default", layer));
         int lowest = its.SelectMany(p => p.Orders).Min(), highest = own.SelectMany(p => p.Orders).Max();
         Assert.True(lowest > highest, $"{thing}'s lowest order {lowest} is not above {place}'s highest {highest}");
+    }
+
+    [Fact]
+    public void In_the_first_second_of_the_playroom_no_part_of_the_bar_or_its_cast_shows_in_the_view()
+    {
+        using var room = Opening();
+        var bar = Camera.Main!.Transform.Find("Character bar")!;
+        var list = new DrawList();
+        var shown = new List<string>();
+        room.RunFor(60, () =>
+        {
+            var camera = Camera.Main!;
+            float bottom = camera.Transform.Position.Y - camera.OrthographicSize;
+            // What is drawn this frame: nothing of the bar may reach above the view's bottom edge.
+            room.Engine.Rendering.BuildDrawList(camera, list);
+            foreach (var item in list.Items)
+            {
+                if (item.Source.Transform.IsChildOf(bar) && item.Bounds.Max.Y > bottom + 1e-4f)
+                    shown.Add($"frame {room.Frame}: {ScenePath.Of(item.Source.GameObject)} drawn up to {item.Bounds.Max.Y} over the bottom edge {bottom}");
+            }
+            if (room.Frame is not (1 or 5 or 30)) return;
+            // And what the dump says: the bar, its pictures and its cast are switched off, or (a dump knows
+            // only a collider's extent) lie wholly below the view.
+            var dump = room.Dump();
+            foreach (var o in dump.Below(Playroom.Bar).Where(o => o.ActiveInHierarchy && (o.Path == Playroom.Bar || o.Orders.Length > 0 || o.Has("CharacterManager"))))
+            {
+                if (dump.ColliderBox(o) is not { } box || box.Max.Y > bottom + 1e-4f) shown.Add($"frame {room.Frame}: {o.Path} is active and not below the view in the dump");
+            }
+        });
+        Assert.True(shown.Count == 0, string.Join("\n", shown.Take(12)));
+    }
+
+    /// <summary>Pans the view to the right end of the room: the finger sweeps leftwards along the bare wall at the top of the view.</summary>
+    private static void PanRight(PlayroomSession room)
+    {
+        var screen = room.Dump().Screen;
+        room.Play(Steps.Drag(1, new Vector2(0.9f, 0.85f) * screen, new Vector2(0.1f, 0.85f) * screen, 10, world: false), after: 10);
+    }
+
+    [Fact]
+    public void Taking_the_shirt_out_of_the_open_wardrobe_leaves_the_wardrobe_open()
+    {
+        using var room = Open();
+        PanRight(room);
+        // A press on the closed wardrobe, where the shirt hangs behind its doors, opens it.
+        var closed = room.Dump();
+        room.Tap(closed.ToScreen(closed.GrabPoint("Boat shirt")), after: 10);
+        var open = room.Dump();
+        Assert.True(open.Object("Wardrobe/Open").Active, "the press opened the wardrobe");
+
+        // The shirt off its rail and onto the floor, two of its widths to the left, on the floor's line.
+        var shirt = open.GrabPoint("Boat shirt");
+        var (min, max) = open.ColliderBox(open.Find("Boat shirt"))!.Value;
+        room.Drag(shirt, new Vector2(shirt.X - 2f * (max - min).X, (float)open.Object("Floor").Y + (shirt.Y - (float)open.Find("Boat shirt").Y)), after: 60);
+
+        var after = room.Dump();
+        Assert.NotEqual("Wardrobe/Rail/Hook", after.Find("Boat shirt").Parent);
+        Assert.True(after.Object("Wardrobe/Open").Active, "the wardrobe stays open");
+        Assert.False(after.Object("Wardrobe/Closed").Active);
+    }
+
+    // ---- Nothing piles up ------------------------------------------------------------------------
+
+    /// <summary>Takes the balloon wherever it is and lets it go on the bare wall at the top of the view, where nothing takes it: it glides home.</summary>
+    private static void BalloonHome(PlayroomSession room)
+    {
+        var dump = room.Dump();
+        var balloon = dump.GrabPoint("Balloon");
+        room.Drag(balloon, balloon with { Y = (float)dump.Object("Main Camera").Y + 4f }, after: 40);
+        Assert.Null(room.Dump().Find("Balloon").Parent);
+    }
+
+    private static void BalloonToKai(PlayroomSession room)
+    {
+        room.DragOnto("Balloon", "Kai");
+        Assert.StartsWith(room.Dump().Find("Kai").Path + "/", room.Dump().Find("Balloon").Path, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_balloon_handed_about_and_carried_into_the_bar_and_out_keeps_one_string()
+    {
+        using var room = Open();
+        KaiOntoTheFloor(room);
+        for (int round = 0; round < 3; round++)
+        {
+            BalloonToKai(room);
+            BalloonHome(room);
+        }
+
+        // Kai, the balloon in his hand, steps back onto his free place in the open bar, which sends the
+        // balloon home; handed to him there, it waits in his hidden hand until he comes out again.
+        BalloonToKai(room);
+        room.PressBarButton();
+        var open = room.Dump();
+        var free = open.Below(Playroom.Bar).First(p => p.Name.StartsWith("Point", StringComparison.Ordinal) && !open.Below(p.Path).Any(c => c.Has("CharacterManager")));
+        var kai = open.GrabPoint("Kai");
+        room.Drag(kai, At(free) + (kai - At(open.Find("Kai"))), after: 40);
+        Assert.StartsWith(Playroom.Bar + "/", room.Dump().Find("Kai").Path, StringComparison.Ordinal);
+        BalloonToKai(room);
+        KaiOntoTheFloor(room);
+        BalloonHome(room);
+
+        var strings = room.Dump().All("Balloon string");
+        // The template stays hidden; the one string drawn is its copy.
+        Assert.Equal(2, strings.Count);
+        Assert.Single(strings, s => s.Active);
     }
 }
