@@ -69,7 +69,7 @@ internal sealed record Dump(JsonDocument Json, string Log)
         }
     }
 
-    /// <summary>The object's collider as a box in the world (a polygon's by its corners); none when it has no box or polygon.</summary>
+    /// <summary>The object's collider as a box in the world (a polygon's around its corners, a circle's the square inside it); none without a collider.</summary>
     public (Vector2 Min, Vector2 Max)? ColliderBox(DumpObject o)
     {
         var scale = WorldScale(o);
@@ -85,6 +85,13 @@ internal sealed record Dump(JsonDocument Json, string Log)
                     var half = Vector2.Abs(Vec(fields.GetProperty("Size")) * scale) / 2f;
                     return (centre - half, centre + half);
                 }
+                case "CircleCollider2D":
+                {
+                    // The square inside the circle: every point of it is on the thing.
+                    var centre = at + Vec(fields.GetProperty("Offset")) * scale;
+                    float half = (float)fields.GetProperty("Radius").GetDouble() * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)) / MathF.Sqrt(2f);
+                    return (centre - new Vector2(half), centre + new Vector2(half));
+                }
                 case "PolygonCollider2D":
                 {
                     var points = fields.GetProperty("Points").EnumerateArray().Select(p => at + Vec(p) * scale).ToList();
@@ -95,10 +102,13 @@ internal sealed record Dump(JsonDocument Json, string Log)
         return null;
     }
 
+    /// <summary>The object at a path (a name with a '/'), else the one object of the name.</summary>
+    public DumpObject Named(string nameOrPath) => nameOrPath.Contains('/', StringComparison.Ordinal) ? Object(nameOrPath) : Find(nameOrPath);
+
     /// <summary>The middle of the object's collider: where a thing is let go to put it onto the object.</summary>
-    public Vector2 Middle(string name)
+    public Vector2 Middle(string nameOrPath)
     {
-        var box = Box(Find(name));
+        var box = Box(Named(nameOrPath));
         return (box.Min + box.Max) / 2f;
     }
 
@@ -134,7 +144,7 @@ internal sealed record Dump(JsonDocument Json, string Log)
     }
 
     private (Vector2 Min, Vector2 Max) Box(DumpObject o) =>
-        ColliderBox(o) ?? throw new InvalidOperationException($"\"{o.Path}\" has no box or polygon collider to press");
+        ColliderBox(o) ?? throw new InvalidOperationException($"\"{o.Path}\" has no collider to press");
 
     private static float Distance(Vector2 p, (Vector2 Min, Vector2 Max) box) => Vector2.Distance(p, Vector2.Clamp(p, box.Min, box.Max));
 

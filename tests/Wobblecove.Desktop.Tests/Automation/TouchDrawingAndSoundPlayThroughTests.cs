@@ -167,6 +167,25 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.False(standing.Object(Playroom.Bar).ActiveInHierarchy, "the bar is shut");
     }
 
+    /// <summary>Takes a character and lets it go with its feet on the middle of <paramref name="place"/>.</summary>
+    private static void StandOn(PlayroomSession room, string character, string place)
+    {
+        var dump = room.Dump();
+        var grab = dump.GrabPoint(character);
+        room.Drag(grab, dump.Middle(place) + (grab - At(dump.Find(character))), after: 60);
+    }
+
+    /// <summary>Puts a character back onto a free standing point of the bar, opening the bar for it when shut.</summary>
+    private static void IntoTheBar(PlayroomSession room, string character)
+    {
+        if (!BarOpen(room.Dump())) room.PressBarButton();
+        var open = room.Dump();
+        var free = open.Below(Playroom.Bar).First(p => p.Name.StartsWith("Point", StringComparison.Ordinal) && !open.Below(p.Path).Any(c => c.Has("CharacterManager")));
+        var grab = open.GrabPoint(character);
+        room.Drag(grab, At(free) + (grab - At(open.Find(character))), after: 40);
+        Assert.StartsWith(Playroom.Bar + "/", room.Dump().Find(character).Path, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Heart block", "Kai")]
     [InlineData("Balloon", "Kai")]
@@ -218,18 +237,33 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.True(shown.Count == 0, string.Join("\n", shown.Take(12)));
     }
 
-    /// <summary>Pans the view to the right end of the room: the finger sweeps leftwards along the bare wall at the top of the view.</summary>
-    private static void PanRight(PlayroomSession room)
+    /// <summary>
+    /// Pans the view towards the camera at <paramref name="x"/>, as far as the room lets it: the finger
+    /// sweeps along the bare wall at the top of the view, as often as it takes.
+    /// </summary>
+    private const float FarLeft = -1e4f, FarRight = 1e4f;
+
+    private static void PanTo(PlayroomSession room, float x)
     {
-        var screen = room.Dump().Screen;
-        room.Play(Steps.Drag(1, new Vector2(0.9f, 0.85f) * screen, new Vector2(0.1f, 0.85f) * screen, 10, world: false), after: 10);
+        for (int sweep = 0; sweep < 6; sweep++)
+        {
+            var dump = room.Dump();
+            var screen = dump.Screen;
+            // The view follows the finger the other way: to move it left the finger goes right.
+            float pixels = (CameraX(dump) - x) * (dump.ToScreen(Vector2.UnitX) - dump.ToScreen(Vector2.Zero)).X;
+            if (Math.Abs(pixels) < 1f) return;
+            pixels = Math.Clamp(pixels, -0.8f * screen.X, 0.8f * screen.X);
+            var start = new Vector2(pixels > 0 ? 0.1f * screen.X : 0.9f * screen.X, 0.85f * screen.Y);
+            room.Play(Steps.Drag(1, start, start + new Vector2(pixels, 0f), 10, world: false), after: 10);
+            if (Math.Abs(CameraX(room.Dump()) - CameraX(dump)) < 1e-3f) return;
+        }
     }
 
     [Fact]
     public void Taking_the_shirt_out_of_the_open_wardrobe_leaves_the_wardrobe_open()
     {
         using var room = Open();
-        PanRight(room);
+        PanTo(room, FarRight);
         // A press on the closed wardrobe, where the shirt hangs behind its doors, opens it.
         var closed = room.Dump();
         room.Tap(closed.ToScreen(closed.GrabPoint("Boat shirt")), after: 10);
@@ -278,12 +312,8 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         // Kai, the balloon in his hand, steps back onto his free place in the open bar, which sends the
         // balloon home; handed to him there, it waits in his hidden hand until he comes out again.
         BalloonToKai(room);
-        room.PressBarButton();
-        var open = room.Dump();
-        var free = open.Below(Playroom.Bar).First(p => p.Name.StartsWith("Point", StringComparison.Ordinal) && !open.Below(p.Path).Any(c => c.Has("CharacterManager")));
-        var kai = open.GrabPoint("Kai");
-        room.Drag(kai, At(free) + (kai - At(open.Find("Kai"))), after: 40);
-        Assert.StartsWith(Playroom.Bar + "/", room.Dump().Find("Kai").Path, StringComparison.Ordinal);
+        IntoTheBar(room, "Kai");
+        Assert.Null(room.Dump().Find("Balloon").Parent);
         BalloonToKai(room);
         KaiOntoTheFloor(room);
         BalloonHome(room);
@@ -293,4 +323,57 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.Equal(2, strings.Count);
         Assert.Single(strings, s => s.Active);
     }
+
+    [Fact]
+    public void A_long_play_leaves_the_playroom_with_as_many_objects_as_it_opened_with()
+    {
+        using var room = Opening();
+        room.RunFor(1);
+        var opened = Names(room.Dump());
+        room.RunFor(59);
+        float middle = CameraX(room.Dump());
+
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var (thing, place) in new[] { ("Cupcake", "Play table"), ("Coral cup", "Play table"), ("Teapot", "Rug"), ("Heart block", "Toy chest"), ("Ball", "Rug"), ("Second plate", "Play table") })
+                room.DragOnto(thing, place);
+            KaiOntoTheFloor(room);
+            foreach (var thing in new[] { "Balloon", "Yellow shorts" }) room.DragOnto(thing, "Kai");
+            StandOn(room, "Kai", "Chair left");
+            IntoTheBar(room, "Kai");
+            // Handed the balloon in the open bar, and out with it.
+            BalloonToKai(room);
+            KaiOntoTheFloor(room);
+            IntoTheBar(room, "Kai");
+            room.PressBarButton();
+
+            PanTo(room, FarLeft);
+            for (int tap = 0; tap < 3; tap++)
+            {
+                var here = room.Dump();
+                room.Tap(here.ToScreen(here.Middle("Toy dispenser")), after: 40);
+            }
+            foreach (var (thing, place) in new[] { ("Star block", "Magic hat"), ("Star book", "Bookshelf"), ("Coral ball", "Toy chest"), ("Fish shirt", "Sofa/Seat") })
+                room.DragOnto(thing, place, after: 90);
+
+            PanTo(room, FarRight);
+            var wardrobe = room.Dump();
+            if (wardrobe.Object("Wardrobe/Closed").Active) room.Tap(wardrobe.ToScreen(wardrobe.GrabPoint("Boat shirt")), after: 10);
+            foreach (var (thing, place) in new[] { ("Boat shirt", "Dance floor"), ("Sun record", "Jukebox"), ("Plum shoes", "Record shelf"), ("Boat", "Jukebox") })
+                room.DragOnto(thing, place, after: 60);
+            PanTo(room, middle);
+        }
+        room.RunFor(120);
+
+        var played = Names(room.Dump());
+        var added = played.Except(opened).ToList();
+        var gone = opened.Except(played).ToList();
+        Assert.True(added.Count == 0 && gone.Count == 0 && played.Count == opened.Count,
+            $"{opened.Count} objects as the playroom opened, {played.Count} after the play; new: {string.Join(", ", added)}; gone: {string.Join(", ", gone)}");
+    }
+
+    // Every object's name, numbered among those of the same name, so that a second copy of one shows.
+    private static List<string> Names(Dump dump) =>
+        dump.Json.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()!)
+            .GroupBy(n => n).SelectMany(g => g.Select((n, i) => $"{n} #{i + 1}")).ToList();
 }
