@@ -376,4 +376,65 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
     private static List<string> Names(Dump dump) =>
         dump.Json.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()!)
             .GroupBy(n => n).SelectMany(g => g.Select((n, i) => $"{n} #{i + 1}")).ToList();
+
+    // ---- Every drop is heard -----------------------------------------------------------------------
+
+    // The sounds a drop may answer with; each case must hear its own and none of the others.
+    private static readonly string[] DropSounds = ["land_floor", "land_rug", "land_shelf", "land_default", "bar_hop", "home"];
+
+    [Theory]
+    [InlineData("a toy let go on the floor", "land_floor")]
+    [InlineData("a toy let go on the rug", "land_rug")]
+    [InlineData("a cupcake let go along its wall shelf", "land_shelf")]
+    [InlineData("a character stepping back into the bar", "bar_hop")]
+    [InlineData("the balloon let go where nothing takes it", "home")]
+    public void Every_drop_answers_with_the_sound_of_where_it_ends_up(string drop, string sound)
+    {
+        using var room = Open();
+        if (drop.Contains("character", StringComparison.Ordinal)) KaiOntoTheFloor(room);
+        room.Mixer.ClearRecords();
+        var dump = room.Dump();
+        switch (drop)
+        {
+            case "a toy let go on the floor":
+                // Beside where it lies, one of its widths to the right.
+                var (min, max) = dump.ColliderBox(dump.Find("Heart block"))!.Value;
+                room.Drag(dump.GrabPoint("Heart block"), dump.GrabPoint("Heart block") + new Vector2((max - min).X, 0f));
+                break;
+            case "a toy let go on the rug":
+                room.DragOnto("Heart block", "Rug");
+                break;
+            case "a cupcake let go along its wall shelf":
+                room.DragOnto("Cupcake", "Dresser shelf");
+                Assert.Equal("Dresser shelf", room.Dump().Find("Cupcake").Parent);
+                break;
+            case "a character stepping back into the bar":
+                IntoTheBar(room, "Kai");
+                break;
+            case "the balloon let go where nothing takes it":
+                BalloonHome(room);
+                break;
+        }
+
+        Assert.Equal(1, room.Mixer.CountPlays(sound));
+        Assert.All(DropSounds.Where(other => other != sound), other => Assert.Equal(0, room.Mixer.CountPlays(other)));
+    }
+
+    /// <summary>The clips of the looping voices that are playing now.</summary>
+    private static List<string> LoopsPlaying(SilentMixer mixer) =>
+        mixer.Plays.Where(p => p.Loop && mixer.IsVoiceActive(p.VoiceId)).Select(p => p.ClipName).ToList();
+
+    [Fact]
+    public void The_playroom_opens_with_its_own_music_and_no_clatter_of_doors_and_the_demo_takes_over_alone()
+    {
+        using var room = Opening();
+        room.RunFor(60);
+        Assert.True(room.Mixer.CountPlays("door_open") + room.Mixer.CountPlays("door_close") <= 1,
+            $"door sounds in the first second: {room.Mixer.CountPlays("door_open")} opening, {room.Mixer.CountPlays("door_close")} closing");
+        Assert.Equal(["playroom"], LoopsPlaying(room.Mixer));
+
+        room.Play("1 key Escape\n", after: 30);
+        Assert.Equal("Demo", room.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(["deck"], LoopsPlaying(room.Mixer));
+    }
 }
