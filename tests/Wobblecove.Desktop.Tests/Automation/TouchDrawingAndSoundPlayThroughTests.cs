@@ -437,4 +437,63 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.Equal("Demo", room.Engine.Scenes.ActiveScene.Name);
         Assert.Equal(["deck"], LoopsPlaying(room.Mixer));
     }
+
+    // ---- The bar at every window shape -------------------------------------------------------------
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_open_bar_spans_the_view_and_keeps_its_cast_clear_of_its_button_scrolled_to_either_end(int width, int height)
+    {
+        using var room = Open(width, height);
+        room.PressBarButton();
+        var problems = new List<string>();
+        BarFits(room, "open", problems);
+
+        // A drag across the strip, below the cast's feet, scrolls it; swept until it goes no further. The
+        // sweeps are more than 0.1 s apart, so that one release's hand-over never falls into the next sweep.
+        foreach (var (end, towards) in new[] { ("left end", 0.95f), ("right end", 0.05f) })
+        {
+            for (int sweep = 0; sweep < 8; sweep++)
+            {
+                var dump = room.Dump();
+                float feet = dump.Below(Playroom.Bar).Where(o => o.Has("CharacterManager")).Min(o => dump.ColliderBox(o)!.Value.Min.Y);
+                float stripBottom = Strip(room).Min.Y;
+                var onStrip = dump.ToScreen(new Vector2(CameraX(dump), (feet + stripBottom) / 2f));
+                room.Play(Steps.Drag(1, onStrip, onStrip with { X = towards * width }, 10, world: false), after: 10);
+                if (Math.Abs(room.Dump().Object(Playroom.Bar).LocalX - dump.Object(Playroom.Bar).LocalX) < 1e-3) break;
+            }
+            BarFits(room, $"scrolled to its {end}", problems);
+        }
+        Assert.True(problems.Count == 0, $"{width} x {height}:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The strip's picture as drawn, in the world.</summary>
+    private static RenderBounds Strip(PlayroomSession room) =>
+        Camera.Main!.Transform.Find("Character bar")!.GameObject.GetComponent<SpriteRenderer>()!.Bounds;
+
+    /// <summary>No one in the bar under its button, in screen pixels, and the strip under both bottom corners of the view.</summary>
+    private static void BarFits(PlayroomSession room, string when, List<string> problems)
+    {
+        var dump = room.Dump();
+        var (buttonMin, buttonMax) = dump.UiRect(Playroom.BarButton);
+        foreach (var character in dump.Below(Playroom.Bar).Where(o => o.Has("CharacterManager")))
+        {
+            var (min, max) = dump.ColliderBox(character)!.Value;
+            var (low, high) = (dump.ToScreen(min), dump.ToScreen(max));
+            if (low.X < buttonMax.X && buttonMin.X < high.X && low.Y < buttonMax.Y && buttonMin.Y < high.Y)
+                problems.Add($"{when}: {character.Name} ({low} to {high}) lies under the button ({buttonMin} to {buttonMax})");
+        }
+        var camera = Camera.Main!;
+        var view = camera.HalfExtents;
+        var at = camera.Transform.Position;
+        var strip = Strip(room);
+        foreach (var corner in new[] { new Vector2(at.X - view.X, at.Y - view.Y), new Vector2(at.X + view.X, at.Y - view.Y) })
+        {
+            const float Slack = 1e-3f;
+            if (corner.X < strip.Min.X - Slack || corner.X > strip.Max.X + Slack || corner.Y < strip.Min.Y - Slack || corner.Y > strip.Max.Y + Slack)
+                problems.Add($"{when}: the view's bottom corner {corner} lies outside the strip ({strip.Min} to {strip.Max})");
+        }
+    }
 }
