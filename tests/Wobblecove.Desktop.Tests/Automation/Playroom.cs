@@ -149,13 +149,15 @@ internal sealed record Dump(JsonDocument Json, string Log)
     private static float Distance(Vector2 p, (Vector2 Min, Vector2 Max) box) => Vector2.Distance(p, Vector2.Clamp(p, box.Min, box.Max));
 
     /// <summary>A world point as the main camera shows it, in screen pixels from the bottom-left.</summary>
-    public Vector2 ToScreen(Vector2 world)
-    {
-        var camera = Object("Main Camera");
-        float size = (float)camera.Component("Camera").GetProperty("fields").GetProperty("OrthographicSize").GetDouble();
-        float pixelsPerUnit = Screen.Y / (2f * size);
-        return Screen / 2f + (world - new Vector2((float)camera.X, (float)camera.Y)) * pixelsPerUnit;
-    }
+    public Vector2 ToScreen(Vector2 world) => Screen / 2f + (world - CameraAt) * PixelsPerUnit;
+
+    /// <summary>The world point the main camera shows at a screen point.</summary>
+    public Vector2 ToWorld(Vector2 screen) => CameraAt + (screen - Screen / 2f) / PixelsPerUnit;
+
+    private Vector2 CameraAt => new((float)Object("Main Camera").X, (float)Object("Main Camera").Y);
+
+    private float PixelsPerUnit =>
+        Screen.Y / (2f * (float)Object("Main Camera").Component("Camera").GetProperty("fields").GetProperty("OrthographicSize").GetDouble());
 
     /// <summary>The rectangle of a UI element in screen pixels: its canvas place and size, scaled with the screen's height.</summary>
     public (Vector2 Min, Vector2 Max) UiRect(string path, string sizedBy = "Button")

@@ -48,10 +48,11 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         var block = start.GrabPoint("Heart block");
         var ball = start.GrabPoint("Ball");
 
-        // The block is let go on the floor a little to the right; at once the finger taps the bare wall at
-        // the top of the view, which picks nothing while the block waits to be handed over.
+        // The block is let go on the floor one of its widths to the right; at once the finger taps the bare
+        // wall at the top of the view, which picks nothing while the block waits to be handed over.
+        var (min, max) = start.ColliderBox(start.Find("Heart block"))!.Value;
         var wall = new Vector2(start.ToScreen(block).X, start.Screen.Y * 0.9f);
-        room.Play(Steps.Drag(1, block, block + new Vector2(1f, 0f), 10, world: true) + Steps.Tap(13, wall));
+        room.Play(Steps.Drag(1, block, block + new Vector2((max - min).X, 0f), 10, world: true) + Steps.Tap(13, wall));
         int tapReleased = room.Frame;
 
         // The block's hand-over comes 0.1 s after its release; the next frame the ball is pressed, before the
@@ -61,7 +62,8 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.True(room.Frame + 1 - tapReleased < 6, "the ball is pressed before the tap's hand-over is due");
         var before = room.Dump();
         var ballAt = At(before.Find("Ball"));
-        var sweep = ball + new Vector2(before.ToScreen(ball).X > before.Screen.X / 2 ? -8f : 8f, 0f);
+        var farSide = before.ToScreen(ball) with { X = before.Screen.X * (before.ToScreen(ball).X > before.Screen.X / 2 ? 0.05f : 0.95f) };
+        var sweep = before.ToWorld(farSide);
         room.Start(Steps.Hold(1, ball, sweep, 30, world: true));
         room.RunFor(31);
 
@@ -237,12 +239,12 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.True(shown.Count == 0, string.Join("\n", shown.Take(12)));
     }
 
+    private const float FarLeft = -1e4f, FarRight = 1e4f;
+
     /// <summary>
     /// Pans the view towards the camera at <paramref name="x"/>, as far as the room lets it: the finger
     /// sweeps along the bare wall at the top of the view, as often as it takes.
     /// </summary>
-    private const float FarLeft = -1e4f, FarRight = 1e4f;
-
     private static void PanTo(PlayroomSession room, float x)
     {
         for (int sweep = 0; sweep < 6; sweep++)
