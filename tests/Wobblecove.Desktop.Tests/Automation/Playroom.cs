@@ -54,8 +54,6 @@ internal sealed record Dump(JsonDocument Json, string Log)
         return new DumpObject(found[0]);
     }
 
-    public int ObjectCount => Json.RootElement.GetProperty("objects").GetArrayLength();
-
     public Vector2 Screen => new(Json.RootElement.GetProperty("screen").GetProperty("width").GetInt32(), Json.RootElement.GetProperty("screen").GetProperty("height").GetInt32());
 
     /// <summary>The object's scale in the world: its own times its parents'.</summary>
@@ -208,7 +206,6 @@ internal sealed record DumpObject(JsonElement E)
         E.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == type);
 }
 
-
 /// <summary>
 /// The playroom run in this process as a headless run plays it (frames of 1/60 s, the script fed through
 /// <see cref="ScriptPlayer"/>), for tests that look between steps: a dump at any frame, the sounds the
@@ -272,7 +269,7 @@ internal sealed class PlayroomSession : IDisposable
     public void Drag(Vector2 from, Vector2 to, int frames = 20, int after = 40) =>
         Play(Steps.Drag(1, from, to, frames, world: true), after);
 
-    /// <summary>Takes <paramref name="thing"/> at its middle and lets go of it over the middle of <paramref name="place"/>, as both are now.</summary>
+    /// <summary>Takes <paramref name="thing"/> at its grab point and lets go of it over the middle of <paramref name="place"/>, as both are now.</summary>
     public void DragOnto(string thing, string place, int after = 40)
     {
         var dump = Dump();
