@@ -454,9 +454,7 @@ public sealed class PlayIsKeptPlayThroughTests : IDisposable
         }
     }
 
-    [Fact(Skip = "Does not hold yet: the first tap hands the coral ball out a step right of the chute, at (-9.7, -1.35), on the left edge " +
-        "of the magic hat's box; the hat takes it and sends it home, back into the dispenser at (-10.4, -1.35), order 1 behind the " +
-        "dispenser's 735, isAllowToDrag false. The next two taps do the same: all three balls at x -10.4, none can be picked up.")]
+    [Fact]
     public void Three_taps_on_the_dispenser_hand_out_three_balls_that_lie_apart_in_the_room_to_be_picked_up()
     {
         var script = new PlayScript().PanLeft().Tap(Dispenser).Tap(Dispenser).Tap(Dispenser).Wait(40);

@@ -9,6 +9,12 @@ namespace Wobblecove.Desktop.Tests;
 /// <summary>Plays the playroom headless by script, exactly as `--script` and `--dump` run it.</summary>
 internal static class Playroom
 {
+    /// <summary>The character bar's open/close button.</summary>
+    public const string BarButton = "Canvas/Bar corner/Bar button";
+
+    /// <summary>The character bar, riding with the camera.</summary>
+    public const string Bar = "Main Camera/Character bar";
+
     /// <summary>
     /// Runs the script on the playroom with <paramref name="dataDir"/> as the data folder and gives the dump of
     /// its last frame; <paramref name="screen"/> ("1280x720") sets the window, else the headless 1920 x 1080.
@@ -214,6 +220,125 @@ internal sealed record Dump(JsonDocument Json, string Log)
         Assert.Single(found);
         return new DumpObject(found[0]);
     }
+
+    public Vector2 Screen => new(Json.RootElement.GetProperty("screen").GetProperty("width").GetInt32(), Json.RootElement.GetProperty("screen").GetProperty("height").GetInt32());
+
+    /// <summary>The object's scale in the world: its own times its parents'.</summary>
+    public Vector2 WorldScale(DumpObject o)
+    {
+        var scale = Vector2.One;
+        for (var path = o.Path; ; path = path[..path.LastIndexOf('/')])
+        {
+            scale *= Vec(Object(path).E.GetProperty("localScale"));
+            if (!path.Contains('/', StringComparison.Ordinal)) return scale;
+        }
+    }
+
+    /// <summary>The object's collider as a box in the world (a polygon's around its corners, a circle's the square inside it); none without a collider.</summary>
+    public (Vector2 Min, Vector2 Max)? ColliderBox(DumpObject o)
+    {
+        var scale = WorldScale(o);
+        var at = new Vector2((float)o.X, (float)o.Y);
+        foreach (var c in o.E.GetProperty("components").EnumerateArray())
+        {
+            var fields = c.GetProperty("fields");
+            switch (c.GetProperty("type").GetString())
+            {
+                case "BoxCollider2D":
+                {
+                    var centre = at + Vec(fields.GetProperty("Offset")) * scale;
+                    var half = Vector2.Abs(Vec(fields.GetProperty("Size")) * scale) / 2f;
+                    return (centre - half, centre + half);
+                }
+                case "CircleCollider2D":
+                {
+                    // The square inside the circle: every point of it is on the thing.
+                    var centre = at + Vec(fields.GetProperty("Offset")) * scale;
+                    float half = (float)fields.GetProperty("Radius").GetDouble() * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)) / MathF.Sqrt(2f);
+                    return (centre - new Vector2(half), centre + new Vector2(half));
+                }
+                case "PolygonCollider2D":
+                {
+                    var points = fields.GetProperty("Points").EnumerateArray().Select(p => at + Vec(p) * scale).ToList();
+                    return (points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The object at a path (a name with a '/'), else the one object of the name.</summary>
+    public DumpObject Named(string nameOrPath) => nameOrPath.Contains('/', StringComparison.Ordinal) ? Object(nameOrPath) : Find(nameOrPath);
+
+    /// <summary>The middle of the object's collider: where a thing is let go to put it onto the object.</summary>
+    public Vector2 Middle(string nameOrPath)
+    {
+        var box = Box(Named(nameOrPath));
+        return (box.Min + box.Max) / 2f;
+    }
+
+    /// <summary>
+    /// Where a finger presses to take hold of the object and of nothing else: the point of its collider
+    /// clearest of every other thing that could be picked up there now (a toy lying partly behind
+    /// another, a balloon in a hand), as near its middle as that allows.
+    /// </summary>
+    public Vector2 GrabPoint(string name)
+    {
+        var own = Find(name);
+        var box = Box(own);
+        var others = Json.RootElement.GetProperty("objects").EnumerateArray().Select(e => new DumpObject(e))
+            .Where(o => o.Path != own.Path && o.ActiveInHierarchy && o.Draggable)
+            .Select(ColliderBox).OfType<(Vector2 Min, Vector2 Max)>().ToList();
+        var middle = (box.Min + box.Max) / 2f;
+        const int Cuts = 12;
+        // Beyond this the finger's circle (0.1) is well clear, and nearness to the middle decides.
+        const float Clear = 0.3f;
+        var best = (Point: middle, Clearance: float.NegativeInfinity, FromMiddle: float.PositiveInfinity);
+        for (int i = 0; i <= Cuts; i++)
+        {
+            for (int j = 0; j <= Cuts; j++)
+            {
+                var p = box.Min + (box.Max - box.Min) * new Vector2(i, j) / Cuts;
+                float clearance = Math.Min(Clear, others.Select(b => Distance(p, b)).DefaultIfEmpty(Clear).Min());
+                float fromMiddle = Vector2.Distance(p, middle);
+                if (clearance > best.Clearance || (clearance == best.Clearance && fromMiddle < best.FromMiddle)) best = (p, clearance, fromMiddle);
+            }
+        }
+        Assert.True(best.Clearance > 0.1f, $"\"{own.Path}\" lies wholly behind other things: no press takes it alone");
+        return best.Point;
+    }
+
+    private (Vector2 Min, Vector2 Max) Box(DumpObject o) =>
+        ColliderBox(o) ?? throw new InvalidOperationException($"\"{o.Path}\" has no collider to press");
+
+    private static float Distance(Vector2 p, (Vector2 Min, Vector2 Max) box) => Vector2.Distance(p, Vector2.Clamp(p, box.Min, box.Max));
+
+    /// <summary>A world point as the main camera shows it, in screen pixels from the bottom-left.</summary>
+    public Vector2 ToScreen(Vector2 world) => Screen / 2f + (world - CameraAt) * PixelsPerUnit;
+
+    /// <summary>The world point the main camera shows at a screen point.</summary>
+    public Vector2 ToWorld(Vector2 screen) => CameraAt + (screen - Screen / 2f) / PixelsPerUnit;
+
+    private Vector2 CameraAt => new((float)Object("Main Camera").X, (float)Object("Main Camera").Y);
+
+    private float PixelsPerUnit =>
+        Screen.Y / (2f * (float)Object("Main Camera").Component("Camera").GetProperty("fields").GetProperty("OrthographicSize").GetDouble());
+
+    /// <summary>The rectangle of a UI element in screen pixels: its canvas place and size, scaled with the screen's height.</summary>
+    public (Vector2 Min, Vector2 Max) UiRect(string path, string sizedBy = "Button")
+    {
+        var element = Object(path);
+        var fields = element.Component(sizedBy).GetProperty("fields");
+        var size = Vec(fields.GetProperty("Size")) * WorldScale(element);
+        var pivot = Vec(fields.GetProperty("Pivot"));
+        var canvas = Object(path[..path.IndexOf('/', StringComparison.Ordinal)]);
+        float scale = Screen.Y / (float)canvas.Component("Canvas").GetProperty("fields").GetProperty("ReferenceHeight").GetDouble();
+        // Canvas places are from the screen's middle.
+        var corner = Screen / 2f + (new Vector2((float)element.X, (float)element.Y) - pivot * size) * scale;
+        return (corner, corner + size * scale);
+    }
+
+    private static Vector2 Vec(JsonElement e) => new((float)e.GetProperty("x").GetDouble(), (float)e.GetProperty("y").GetDouble());
 }
 
 /// <summary>One object of a dump.</summary>
@@ -229,6 +354,7 @@ internal sealed record DumpObject(JsonElement E)
     public string Name => E.GetProperty("name").GetString()!;
     public double LocalEulerY => E.GetProperty("localEulerAngles").GetProperty("y").GetDouble();
     public bool Active => E.GetProperty("activeSelf").GetBoolean();
+    public bool ActiveInHierarchy => E.GetProperty("activeInHierarchy").GetBoolean();
     public string Path => E.GetProperty("path").GetString()!;
     public string Sprite => Renderers.First().GetProperty("sprite").GetString()!;
 
@@ -266,11 +392,11 @@ internal sealed record DumpObject(JsonElement E)
     /// <summary>The fields of the object's component of this type.</summary>
     public JsonElement Fields(string type) => Component(type).GetProperty("fields");
 
-    /// <summary>Whether a finger may pick it up: the drag flag of its interactable, whichever kind it is.</summary>
-    public bool Draggable =>
-        E.GetProperty("components").EnumerateArray()
-            .Single(c => c.GetProperty("fields").TryGetProperty("isAllowToDrag", out _))
-            .GetProperty("fields").GetProperty("isAllowToDrag").GetBoolean();
+    public bool Has(string type) => E.GetProperty("components").EnumerateArray().Any(c => c.GetProperty("type").GetString() == type);
+
+    /// <summary>A thing the finger may pick up now: its interactable allows it.</summary>
+    public bool Draggable => E.GetProperty("components").EnumerateArray().Any(c =>
+        c.GetProperty("fields").TryGetProperty("isAllowToDrag", out var allowed) && allowed.GetBoolean());
 
     public JsonElement Component(string type) =>
         E.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == type);
@@ -286,3 +412,116 @@ internal sealed record DumpObject(JsonElement E)
     }
 }
 
+/// <summary>
+/// The playroom run in this process as a headless run plays it (frames of 1/60 s, the script fed through
+/// <see cref="ScriptPlayer"/>), for tests that look between steps: a dump at any frame, the sounds the
+/// silent mixer heard, the draw list. A script given to <see cref="Start"/> or <see cref="Play"/> counts
+/// its frames from the frame after the last one played, so that each step can be built from a dump of
+/// where things are now.
+/// </summary>
+internal sealed class PlayroomSession : IDisposable
+{
+    private readonly FrameInput _input = new();
+    private ScriptPlayer? _player;
+    private int _scriptStart;
+
+    /// <summary>Opens the playroom on a screen of <paramref name="width"/> x <paramref name="height"/> with <paramref name="dataDir"/> as the data folder.</summary>
+    public PlayroomSession(string dataDir, int width = 1920, int height = 1080)
+    {
+        DataFolder.Override(dataDir);
+        Engine = new Engine { ScreenWidth = width, ScreenHeight = height };
+        GameScenes.Register(Engine, new ContentLibrary(ContentLibrary.FindRoot()));
+        Assert.True(Engine.Scenes.LoadNow("Sandbox"));
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The frames played so far.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>What the headless mixer heard.</summary>
+    public SilentMixer Mixer => Engine.Audio.Silent!;
+
+    public Dump Dump() => new(SceneDump.ToJson(Engine), "");
+
+    /// <summary>Feeds <paramref name="script"/> from the next frame on; frames then go by with <see cref="RunFor"/>.</summary>
+    public void Start(string script)
+    {
+        _player = new ScriptPlayer(InputScript.Parse(script, "script"));
+        _scriptStart = Frame;
+    }
+
+    /// <summary>Plays <paramref name="script"/> to its end, then lets <paramref name="after"/> more frames go by.</summary>
+    public void Play(string script, int after = 0)
+    {
+        Start(script);
+        RunFor(_player!.LastFrame + after);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames; <paramref name="everyFrame"/> looks at each once it has been played.</summary>
+    public void RunFor(int frames, Action? everyFrame = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame++;
+            if (_player is null) _input.Clear();
+            else _player.Fill(Frame - _scriptStart, _input);
+            Engine.Step(_input, Engine.FixedFrameTime);
+            everyFrame?.Invoke();
+        }
+    }
+
+    /// <summary>A drag of the finger between two world points, taking <paramref name="frames"/> frames, then <paramref name="after"/> frames to settle.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 20, int after = 40) =>
+        Play(Steps.Drag(1, from, to, frames, world: true), after);
+
+    /// <summary>Takes <paramref name="thing"/> at its grab point and lets go of it over the middle of <paramref name="place"/>, as both are now.</summary>
+    public void DragOnto(string thing, string place, int after = 40)
+    {
+        var dump = Dump();
+        Drag(dump.GrabPoint(thing), dump.Middle(place), after: after);
+    }
+
+    /// <summary>A tap on a screen point: pressed for two frames.</summary>
+    public void Tap(Vector2 screen, int after = 0) => Play(Steps.Tap(1, screen), after);
+
+    /// <summary>Presses the character bar's button where it is now and waits for the bar to finish moving.</summary>
+    public void PressBarButton()
+    {
+        var (min, max) = Dump().UiRect(Playroom.BarButton);
+        // The bar moves for 0.8 s.
+        Tap((min + max) / 2f, after: 60);
+    }
+
+    public void Dispose()
+    {
+        Engine.NotifyQuitting();
+        Engine.Dispose();
+        DataFolder.Override(null);
+    }
+}
+
+/// <summary>Script lines, written with the invariant culture.</summary>
+internal static class Steps
+{
+    public static string Drag(int frame, Vector2 from, Vector2 to, int frames, bool world) =>
+        string.Create(CultureInfo.InvariantCulture, $"{frame} drag {from.X:0.####} {from.Y:0.####} {to.X:0.####} {to.Y:0.####} {frames}{(world ? " world" : "")}\n");
+
+    public static string Press(int frame, Vector2 at, bool world = false) =>
+        string.Create(CultureInfo.InvariantCulture, $"{frame} press {at.X:0.####} {at.Y:0.####}{(world ? " world" : "")}\n");
+
+    public static string Move(int frame, Vector2 to, bool world = false) =>
+        string.Create(CultureInfo.InvariantCulture, $"{frame} move {to.X:0.####} {to.Y:0.####}{(world ? " world" : "")}\n");
+
+    /// <summary>A press, then moves evenly to <paramref name="to"/> over <paramref name="frames"/> frames, still held at the end.</summary>
+    public static string Hold(int frame, Vector2 from, Vector2 to, int frames, bool world)
+    {
+        var text = new System.Text.StringBuilder(Press(frame, from, world));
+        for (int i = 1; i <= frames; i++) text.Append(Move(frame + i, Vector2.Lerp(from, to, (float)i / frames), world));
+        return text.ToString();
+    }
+
+    public static string Release(int frame) => string.Create(CultureInfo.InvariantCulture, $"{frame} release\n");
+
+    public static string Tap(int frame, Vector2 screen) => Press(frame, screen) + Release(frame + 2);
+}
