@@ -300,6 +300,15 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         Assert.StartsWith(room.Dump().Find("Kai").Path + "/", room.Dump().Find("Balloon").Path, StringComparison.Ordinal);
     }
 
+    /// <summary>Kai waits in the open bar with his hands put away: a hidden hand takes no balloon, which glides home on show.</summary>
+    private static void BalloonToKaiInTheBar(PlayroomSession room)
+    {
+        room.DragOnto("Balloon", "Kai");
+        var balloon = room.Dump().Find("Balloon");
+        Assert.Null(balloon.Parent);
+        Assert.True(balloon.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_balloon_handed_about_and_carried_into_the_bar_and_out_keeps_one_string()
     {
@@ -312,12 +321,14 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
         }
 
         // Kai, the balloon in his hand, steps back onto his free place in the open bar, which sends the
-        // balloon home; handed to him there, it waits in his hidden hand until he comes out again.
+        // balloon home; handed to him there, it glides home again, his hands being put away; then he
+        // comes out and takes it.
         BalloonToKai(room);
         IntoTheBar(room, "Kai");
         Assert.Null(room.Dump().Find("Balloon").Parent);
-        BalloonToKai(room);
+        BalloonToKaiInTheBar(room);
         KaiOntoTheFloor(room);
+        BalloonToKai(room);
         BalloonHome(room);
 
         var strings = room.Dump().All("Balloon string");
@@ -343,8 +354,8 @@ public sealed class TouchDrawingAndSoundPlayThroughTests : IDisposable
             foreach (var thing in new[] { "Balloon", "Yellow shorts" }) room.DragOnto(thing, "Kai");
             StandOn(room, "Kai", "Chair left");
             IntoTheBar(room, "Kai");
-            // Handed the balloon in the open bar, and out with it.
-            BalloonToKai(room);
+            // Handed the balloon in the open bar, which sends it home; then out again.
+            BalloonToKaiInTheBar(room);
             KaiOntoTheFloor(room);
             IntoTheBar(room, "Kai");
             room.PressBarButton();
