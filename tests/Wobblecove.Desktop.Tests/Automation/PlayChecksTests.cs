@@ -191,21 +191,14 @@ public sealed class PlayChecksTests : IDisposable
     [Fact]
     public void A_playroom_whose_arrangement_cannot_be_saved_does_not_come_back_and_the_restart_check_says_what_moved()
     {
-        var content = new ContentLibrary(ContentLibrary.FindRoot());
-        var engine = new Engine { ScreenWidth = 1920, ScreenHeight = 1080 };
-        GameScenes.Register(engine, content);
-        Assert.True(engine.Scenes.LoadNow("Sandbox"));
+        // Not disposed: closing the game and starting it afresh ends it.
+        var room = new PlayroomSession(_dir);
+        var engine = room.Engine;
         // The cupcake onto the table; then a folder where the state file would go, so that closing cannot save.
-        var player = new ScriptPlayer(InputScript.Parse("20 drag 0.2 0.9 5.7 -0.3 20 world\n", "arrange.txt"));
-        var input = new FrameInput();
-        for (int frame = 1; frame <= 90; frame++)
-        {
-            player.Fill(frame, input);
-            engine.Step(input, Engine.FixedFrameTime);
-        }
+        room.Play("20 drag 0.2 0.9 5.7 -0.3 20 world\n", after: 50);
         Directory.CreateDirectory(Path.Combine(_dir, "Sandbox.dat"));
 
-        var failures = PlayChecks.CloseAndRestart(engine, content);
+        var failures = PlayChecks.CloseAndRestart(engine, new ContentLibrary(ContentLibrary.FindRoot()));
 
         Assert.Contains(failures, f => f.StartsWith("monkey: after a restart \"Play table/Spot2/Cupcake\"", StringComparison.Ordinal) && f.Contains("the parent", StringComparison.Ordinal));
         Assert.True(engine.Scenes.ActiveScene.RootObjects.Count == 0, "the closed game is ended before the fresh one starts");

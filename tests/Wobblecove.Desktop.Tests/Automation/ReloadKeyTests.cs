@@ -20,18 +20,10 @@ public sealed class ReloadKeyTests : IDisposable
     [InlineData(true)]
     public void F5_saves_and_reloads_the_playroom_in_a_developers_run_and_does_nothing_in_a_childs(bool dev)
     {
-        var content = new ContentLibrary(ContentLibrary.FindRoot());
-        using var engine = new Engine { ScreenWidth = 1920, ScreenHeight = 1080 };
-        GameScenes.Register(engine, content);
-        Assert.True(engine.Scenes.LoadNow("Sandbox"));
+        using var room = new PlayroomSession(_dir);
         // The cupcake onto the table.
-        var player = new ScriptPlayer(InputScript.Parse("20 drag 0.2 0.9 5.7 -0.3 20 world\n", "arrange.txt"));
-        var input = new FrameInput();
-        for (int frame = 1; frame <= 90; frame++)
-        {
-            player.Fill(frame, input);
-            engine.Step(input, Engine.FixedFrameTime);
-        }
+        room.Play("20 drag 0.2 0.9 5.7 -0.3 20 world\n", after: 50);
+        var engine = room.Engine;
         var before = engine.Scenes.ActiveScene;
         var f5 = new FrameInput();
         f5.KeysWentDown.Add(Key.F5);
