@@ -137,7 +137,7 @@ public partial class Interactable
                     }
                     else
                     {
-                        PutOnSurface(area, quietly: true);
+                        PutOnSurface(area, slides: true);
                         // Slides straight down to the height of the area's origin, and lands there.
                         float floor = collider.Transform.Position.Y;
                         LandAfter(Transform.TweenMove(new Vector3(Transform.Position.X, floor, 0f), FallSeconds), area.GameObject, sort: false);
@@ -324,12 +324,12 @@ public partial class Interactable
     /// once unless it still slides down. Let go just off the area's edge (its circle reached the area, its
     /// foot did not) it steps onto the area, so that a thing on a rug by the room's edge stays in the room.
     /// </summary>
-    private void PutOnSurface(PlacingObjectData area, bool quietly = false)
+    private void PutOnSurface(PlacingObjectData area, bool slides = false)
     {
         Transform.SetParent(area.Transform, keepWorld: true);
         Transform.LocalScale = originalScale;
         ChangeMySortingOrderAccordingToPlace(area.getSortingOrderToPlace, SortingOrderRules.DefaultLayer);
-        if (quietly) return;
+        if (slides) return;
         var position = Transform.Position;
         var inside = area.GetComponent<Collider2D>() is { } place ? InsideOf(place, position) : position;
         if (inside == position) PlayLandingSound(area.GameObject);
