@@ -295,15 +295,23 @@ public class ItemMoverTests
         Assert.False(CameraController.stop);
     }
 
+    /// <summary>A at the origin and B three units to its right, both of one order.</summary>
+    private static DragRig TwoItems(out HandedItem a, out HandedItem b)
+    {
+        HandedItem first = null!, second = null!;
+        var rig = new DragRig(() =>
+        {
+            first = DragRig.Item("A", "S5");
+            second = DragRig.Item("B", "S5", new Vector2(3f, 0f));
+        });
+        (a, b) = (first, second);
+        return rig;
+    }
+
     [Fact]
     public void A_press_right_after_a_release_picks_nothing_but_still_moves_the_object_being_handed_over()
     {
-        HandedItem a = null!, b = null!;
-        using var rig = new DragRig(() =>
-        {
-            a = DragRig.Item("A", "S5");
-            b = DragRig.Item("B", "S5", new Vector2(3f, 0f));
-        });
+        using var rig = TwoItems(out var a, out var b);
         rig.Press(Vector2.Zero);
         rig.Release();
 
@@ -322,12 +330,7 @@ public class ItemMoverTests
     [Fact]
     public void Two_releases_close_together_do_not_hand_over_a_thing_picked_up_between_their_hand_overs()
     {
-        HandedItem a = null!, b = null!;
-        using var rig = new DragRig(() =>
-        {
-            a = DragRig.Item("A", "S5");
-            b = DragRig.Item("B", "S5", new Vector2(3f, 0f));
-        });
+        using var rig = TwoItems(out var a, out var b);
         rig.Press(Vector2.Zero);
         rig.Release();
         // A second tap while the first release waits: it picks nothing, and its release waits too.
