@@ -3,6 +3,7 @@ using Wobblecove.Platform;
 namespace Wobblecove.Desktop.Tests;
 
 /// <summary>The executable end to end, headless: exit codes, the data folder it writes to, the dump it leaves.</summary>
+[Collection("Process")]
 public sealed class ProgramTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-program-").FullName;

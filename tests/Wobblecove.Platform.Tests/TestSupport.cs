@@ -3,10 +3,12 @@ using Wobblecove.Platform;
 
 namespace Wobblecove.Platform.Tests;
 
-/// <summary>Records the steps its behaviours go through, across all of them, in order.</summary>
+/// <summary>Records the steps its behaviours go through, across all of them in one engine, in order.</summary>
 internal sealed class StepRecorder : Behaviour
 {
-    public static readonly List<string> Steps = [];
+    private static readonly EngineStatic<List<string>> s_steps = new(() => []);
+
+    public static List<string> Steps => s_steps.Value;
 
     public string Label = "";
 

@@ -11,7 +11,13 @@ namespace Wobblecove.Game.Audio;
 public class BgSoundController : Behaviour
 {
     /// <summary>The keeper that survives scene loads; read it through <see cref="Instance"/>.</summary>
-    public static BgSoundController? instance;
+    public static BgSoundController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineStatic<BgSoundController?> s_instance = new();
 
     /// <summary>The surviving keeper, or none once it is gone (a keeper of an ended run is not one).</summary>
     public static BgSoundController? Instance => instance.IsAlive() ? instance : null;

@@ -8,8 +8,14 @@ namespace Wobblecove.Game.Audio;
 /// </summary>
 public class MainScene : Behaviour
 {
-    /// <summary>The music object kept across scene loads; none when the process starts.</summary>
-    public static GameObject? BgMusic;
+    /// <summary>The music object kept across scene loads; none when the engine starts.</summary>
+    public static GameObject? BgMusic
+    {
+        get => s_bgMusic.Value;
+        set => s_bgMusic.Value = value;
+    }
+
+    private static readonly EngineStatic<GameObject?> s_bgMusic = new();
 
     /// <summary>This scene's music object: an object with a playing audio source.</summary>
     public GameObject? bgMusicInstance;

@@ -9,7 +9,13 @@ namespace Wobblecove.Game.Audio;
 public class SoundManager : Behaviour
 {
     /// <summary>The sound manager created most recently; it stays named when its scene goes away.</summary>
-    public static SoundManager? instance;
+    public static SoundManager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineStatic<SoundManager?> s_instance = new();
 
     public AudioSource? effectSource;
     public AudioSource? loopSource;

@@ -24,7 +24,13 @@ public class CameraController : Behaviour
     private PlatformCamera? myCamera;
 
     /// <summary>While true no press is taken and nothing pans; props set it on their press so that dragging them leaves the view still.</summary>
-    public static bool stop;
+    public static bool stop
+    {
+        get => s_stop.Value;
+        set => s_stop.Value = value;
+    }
+
+    private static readonly EngineStatic<bool> s_stop = new();
 
     [NotCloned]
     private float minimum_CameraX;
@@ -33,7 +39,13 @@ public class CameraController : Behaviour
     private float maximum_CameraX;
 
     /// <summary>Half the height of the background in world units.</summary>
-    public static float maxHeight;
+    public static float maxHeight
+    {
+        get => s_maxHeight.Value;
+        set => s_maxHeight.Value = value;
+    }
+
+    private static readonly EngineStatic<float> s_maxHeight = new();
 
     [NotCloned]
     private Vector3 TouchStartingPosition;

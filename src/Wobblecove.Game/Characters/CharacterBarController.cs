@@ -29,7 +29,13 @@ public class CharacterBarController : Behaviour
     private const float TakenDistance = 100f;
 
     /// <summary>The scene's bar, the most recently created; not cleared when its scene goes away.</summary>
-    public static CharacterBarController? instance;
+    public static CharacterBarController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineStatic<CharacterBarController?> s_instance = new();
 
     /// <summary>
     /// At set-up, stretch the strip's picture to the view's width so that it does not scroll (unless its row
@@ -105,7 +111,9 @@ public class CharacterBarController : Behaviour
     private Action? openedAction;
     private Action? closedAction;
 
-    private static readonly List<AttacherObjects> s_attachers = [];
+    [ThreadStatic] private static List<AttacherObjects>? t_attachers;
+
+    private static List<AttacherObjects> s_attachers => t_attachers ??= [];
 
     // A character standing alone in the bar keeps this much room either side (about half a grown-up at
     // scene size); with neighbours it has half the way to the nearest one.

@@ -61,9 +61,12 @@ public class CharacterManager : Interactable
 
     // All game code runs on the main thread; a drop ends as soon as it acts on a match, and the one
     // call back into a drop (the put-back) happens after these have been let go.
-    private static readonly List<Collider2D> s_around = [];
-    private static readonly List<RaycastHit2D> s_below = [];
-    private static readonly List<Transform> s_parts = [];
+    [ThreadStatic] private static List<Collider2D>? t_around;
+    private static List<Collider2D> s_around => t_around ??= [];
+    [ThreadStatic] private static List<RaycastHit2D>? t_below;
+    private static List<RaycastHit2D> s_below => t_below ??= [];
+    [ThreadStatic] private static List<Transform>? t_parts;
+    private static List<Transform> s_parts => t_parts ??= [];
 
     /// <summary>The base set-up, then the hands when asked to find them, then the garments worn as the scene shows them.</summary>
     protected override void Start()

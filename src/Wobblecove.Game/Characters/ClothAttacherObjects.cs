@@ -45,8 +45,10 @@ public class ClothAttacherObjects : Interactable
     [NotCloned] private Action? _comeBackAction;
 
     // All game code runs on the main thread, and a drop ends as soon as it acts on a match.
-    private static readonly List<Collider2D> s_around = [];
-    private static readonly List<RaycastHit2D> s_below = [];
+    [ThreadStatic] private static List<Collider2D>? t_around;
+    private static List<Collider2D> s_around => t_around ??= [];
+    [ThreadStatic] private static List<RaycastHit2D>? t_below;
+    private static List<RaycastHit2D> s_below => t_below ??= [];
 
     /// <summary>The base set-up, then the item's own picture.</summary>
     protected override void Start()

@@ -25,7 +25,13 @@ public class ItemMover : Behaviour
     public const float HandOverDelay = 0.1f;
 
     /// <summary>The drag controller most recently created.</summary>
-    public static ItemMover? instance;
+    public static ItemMover? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineStatic<ItemMover?> s_instance = new();
 
     /// <summary>The physics layers whose colliders can be picked up.</summary>
     public int interactableLayer = 1 << LayerMask.InteractableObject;
@@ -37,13 +43,25 @@ public class ItemMover : Behaviour
     public Vector3 location;
 
     /// <summary>The object being dragged, until it is handed over or another part of the game takes it.</summary>
-    public static GameObject? selectedItem;
+    public static GameObject? selectedItem
+    {
+        get => s_selectedItem.Value;
+        set => s_selectedItem.Value = value;
+    }
+
+    private static readonly EngineStatic<GameObject?> s_selectedItem = new();
 
     /// <summary>Pick-up lock: set by a pick, cleared a moment after the next release.</summary>
     public bool stop;
 
     /// <summary>Where the most recently picked object was when it was picked.</summary>
-    public static Vector3 previousPosition;
+    public static Vector3 previousPosition
+    {
+        get => s_previousPosition.Value;
+        set => s_previousPosition.Value = value;
+    }
+
+    private static readonly EngineStatic<Vector3> s_previousPosition = new();
 
     public Vector3 offset;
     public Vector3 curScreenPoint;
@@ -56,8 +74,11 @@ public class ItemMover : Behaviour
     [NotCloned]
     private int pendingReleases;
 
-    private static readonly List<Collider2D> s_candidates = [];
-    private static readonly List<PlacingObjectData> s_areas = [];
+    [ThreadStatic] private static List<Collider2D>? t_candidates;
+
+    private static List<Collider2D> s_candidates => t_candidates ??= [];
+    [ThreadStatic] private static List<PlacingObjectData>? t_areas;
+    private static List<PlacingObjectData> s_areas => t_areas ??= [];
 
     protected override void Awake()
     {

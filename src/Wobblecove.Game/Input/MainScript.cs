@@ -11,7 +11,7 @@ namespace Wobblecove.Game.Input;
 /// so it raises no <see cref="TouchBegin"/>; its moves and its release are still raised.
 /// </summary>
 /// <remarks>
-/// The three listener lists belong to the process, not to a dispatcher or a scene: they outlive scene
+/// The three listener lists belong to the engine, not to a dispatcher or a scene: they outlive scene
 /// loads and stay right because every listener registers when enabled and unregisters when disabled.
 /// A registration is one handler, that is the pair (listening object, operation); adding appends it,
 /// removing takes away the most recently added equal one. Each list is an array that is never changed
@@ -20,7 +20,13 @@ namespace Wobblecove.Game.Input;
 public sealed class MainScript : Behaviour
 {
     /// <summary>The dispatcher most recently created; not cleared when its scene goes away.</summary>
-    public static MainScript? instance;
+    public static MainScript? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineStatic<MainScript?> s_instance = new();
 
     /// <summary>True: touch mode. False: mouse mode. Forced back to true at first activation.</summary>
     public bool isTouchEnabled = true;
@@ -31,29 +37,29 @@ public sealed class MainScript : Behaviour
     // Said once per dispatcher, so a scene built without an event system is noticed but not flooded.
     private bool missingEventSystemReported;
 
-    private static Action<Vector3>[] s_touchBegin = [];
-    private static Action[] s_touchMoved = [];
-    private static Action[] s_touchEnded = [];
+    private static readonly EngineStatic<Action<Vector3>[]> s_touchBegin = new([]);
+    private static readonly EngineStatic<Action[]> s_touchMoved = new([]);
+    private static readonly EngineStatic<Action[]> s_touchEnded = new([]);
 
     /// <summary>A press started where the UI has no selected element; carries (x, y, 0) in screen pixels.</summary>
     public static event Action<Vector3> TouchBegin
     {
-        add => Add(ref s_touchBegin, value);
-        remove => Remove(ref s_touchBegin, value);
+        add => Add(ref s_touchBegin.Ref, value);
+        remove => Remove(ref s_touchBegin.Ref, value);
     }
 
     /// <summary>The held press moved (touch mode) or is still held (mouse mode).</summary>
     public static event Action TouchMoved
     {
-        add => Add(ref s_touchMoved, value);
-        remove => Remove(ref s_touchMoved, value);
+        add => Add(ref s_touchMoved.Ref, value);
+        remove => Remove(ref s_touchMoved.Ref, value);
     }
 
     /// <summary>The press was released.</summary>
     public static event Action TouchEnded
     {
-        add => Add(ref s_touchEnded, value);
-        remove => Remove(ref s_touchEnded, value);
+        add => Add(ref s_touchEnded.Ref, value);
+        remove => Remove(ref s_touchEnded.Ref, value);
     }
 
     protected override void Awake()
@@ -138,7 +144,7 @@ public sealed class MainScript : Behaviour
 
     private static void RaiseTouchBegin(Vector3 screenPoint)
     {
-        var list = Volatile.Read(ref s_touchBegin);
+        var list = Volatile.Read(ref s_touchBegin.Ref);
         for (int i = 0; i < list.Length; i++)
         {
             try
@@ -152,9 +158,9 @@ public sealed class MainScript : Behaviour
         }
     }
 
-    private static void RaiseTouchMoved() => Raise(nameof(TouchMoved), Volatile.Read(ref s_touchMoved));
+    private static void RaiseTouchMoved() => Raise(nameof(TouchMoved), Volatile.Read(ref s_touchMoved.Ref));
 
-    private static void RaiseTouchEnded() => Raise(nameof(TouchEnded), Volatile.Read(ref s_touchEnded));
+    private static void RaiseTouchEnded() => Raise(nameof(TouchEnded), Volatile.Read(ref s_touchEnded.Ref));
 
     private static void Raise(string touchEvent, Action[] list)
     {

@@ -47,7 +47,9 @@ public class AttacherObjects : Interactable
     // Until its first activation the attacher has recorded no home, so there is nothing to glide back to.
     private bool hasHome;
 
-    private static readonly List<Collider2D> s_around = [];
+    [ThreadStatic] private static List<Collider2D>? t_around;
+
+    private static List<Collider2D> s_around => t_around ??= [];
 
     protected override void Awake()
     {

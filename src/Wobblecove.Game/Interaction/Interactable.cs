@@ -69,7 +69,8 @@ public partial class Interactable : Behaviour
     public GameObject? lastInteractedWithObject;
 
     // Reused by the character bonus of the height rule, so that a drop allocates nothing.
-    private static readonly List<Collider2D> s_nearby = [];
+    [ThreadStatic] private static List<Collider2D>? t_nearby;
+    private static List<Collider2D> s_nearby => t_nearby ??= [];
 
     // What the object has recorded of its start. An object that stays hidden until its turn (a dispenser's
     // stock) wakes only when it is shown, long after the scene has moved it about; whoever moves it first

@@ -23,9 +23,12 @@ public partial class Interactable
 
     // All game code runs on the main thread; a placement ends as soon as it acts on a match, so nothing
     // it calls while these are filled comes back to read them.
-    private static readonly List<Collider2D> s_around = [];
-    private static readonly List<RaycastHit2D> s_below = [];
-    private static readonly List<float> s_pointDistances = [];
+    [ThreadStatic] private static List<Collider2D>? t_around;
+    private static List<Collider2D> s_around => t_around ??= [];
+    [ThreadStatic] private static List<RaycastHit2D>? t_below;
+    private static List<RaycastHit2D> s_below => t_below ??= [];
+    [ThreadStatic] private static List<float>? t_pointDistances;
+    private static List<float> s_pointDistances => t_pointDistances ??= [];
 
     /// <summary>How long an object let go just off the ground's edge takes to step onto it.</summary>
     public const float StepSeconds = 0.2f;

@@ -10,7 +10,8 @@ namespace Wobblecove.Game.Interaction;
 /// </summary>
 public partial class Interactable
 {
-    private static Random s_soundChoice = Random.Shared;
+    private static readonly EngineStatic<Random> s_soundChoice = new(Random.Shared);
+    private static readonly EngineStatic<bool> s_placingQuietly = new();
 
     /// <summary>
     /// Where the random picks among sounds come from. Tests put a seeded or scripted source here; setting
@@ -18,15 +19,19 @@ public partial class Interactable
     /// </summary>
     public static Random SoundChoice
     {
-        get => s_soundChoice;
-        set => s_soundChoice = value ?? Random.Shared;
+        get => s_soundChoice.Value;
+        set => s_soundChoice.Value = value ?? Random.Shared;
     }
 
     /// <summary>
     /// While set, placements make no one-shot sounds; loops still start. A scene that is put back as it
     /// was left places all its things in one frame, and that must not clatter.
     /// </summary>
-    internal static bool PlacingQuietly { get; set; }
+    internal static bool PlacingQuietly
+    {
+        get => s_placingQuietly.Value;
+        set => s_placingQuietly.Value = value;
+    }
 
     /// <summary>Plays the object's tap sound once, if it has one: the drag controller calls it at pick-up.</summary>
     public void PlayTappingSound()
@@ -135,7 +140,7 @@ public partial class Interactable
     }
 
     /// <summary>A uniform pick among the entries; the list holds at least one.</summary>
-    private static AudioClip? PickFrom(List<AudioClip> clips) => clips[s_soundChoice.Next(clips.Count)];
+    private static AudioClip? PickFrom(List<AudioClip> clips) => clips[s_soundChoice.Value.Next(clips.Count)];
 
     private void LoopOn(AudioSource? source, AudioClip? clip, string sourceName)
     {

@@ -12,8 +12,10 @@ internal static class SortingOrderRules
     public const string DefaultLayer = "Default";
 
     // All game code runs on the main thread and no rule calls another while it holds these.
-    private static readonly List<SpriteRenderer> s_sprites = [];
-    private static readonly List<SpriteSkin> s_skins = [];
+    [ThreadStatic] private static List<SpriteRenderer>? t_sprites;
+    private static List<SpriteRenderer> s_sprites => t_sprites ??= [];
+    [ThreadStatic] private static List<SpriteSkin>? t_skins;
+    private static List<SpriteSkin> s_skins => t_skins ??= [];
 
     /// <summary>The sprite renderers first, the skinned meshes second, each in hierarchy order.</summary>
     private static void Collect(GameObject owner, bool includeInactive = true)

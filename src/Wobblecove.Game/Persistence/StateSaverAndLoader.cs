@@ -21,7 +21,13 @@ public class StateSaverAndLoader : Behaviour
     public const float LoadDelaySeconds = 1f;
 
     /// <summary>The saver of the scene opened last; it is not cleared when that scene goes away.</summary>
-    public static StateSaverAndLoader? instance;
+    public static StateSaverAndLoader? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineStatic<StateSaverAndLoader?> s_instance = new();
 
     /// <summary>The objects whose place, flags and drawing order are kept; the order is the file's.</summary>
     public Interactable?[] arrayOfObjectStateToSave = [];
@@ -60,7 +66,9 @@ public class StateSaverAndLoader : Behaviour
     [NotCloned]
     private Dictionary<Transform, int>? firstPositions;
 
-    private static readonly List<LockerObject> s_lockers = [];
+    [ThreadStatic] private static List<LockerObject>? t_lockers;
+
+    private static List<LockerObject> s_lockers => t_lockers ??= [];
 
     protected override void Awake()
     {

@@ -189,8 +189,11 @@ public class ObjectGenerator : Behaviour
     // How near the spot a place of the thing's own must not reach, and how much room it needs where it lands.
     private const float LandingRoom = 0.25f;
 
-    private static readonly List<RaycastHit2D> s_below = [];
-    private static readonly List<Collider2D> s_near = [];
+    [ThreadStatic] private static List<RaycastHit2D>? t_below;
+
+    private static List<RaycastHit2D> s_below => t_below ??= [];
+    [ThreadStatic] private static List<Collider2D>? t_near;
+    private static List<Collider2D> s_near => t_near ??= [];
 
     /// <summary>
     /// Where a hand-out comes to lie: below the output point, or a step or a few to either side of it,

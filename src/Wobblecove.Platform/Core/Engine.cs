@@ -2,8 +2,12 @@ namespace Wobblecove.Platform;
 
 /// <summary>
 /// One running game: the scene, its objects and every engine system, advanced one frame at a time by
-/// <see cref="Step"/>. The engine made last is the current one, which behaviours reach through the static
-/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, ...).
+/// <see cref="Step"/>. The engine made or stepped last in a flow of control is that flow's current one,
+/// which behaviours reach through the static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="SceneManager"/>, ...). Everything a game keeps beside its scene belongs to its engine too:
+/// the data folder, the preferences, the sorting layers, the component types scene files may name and
+/// the game's own statics (<see cref="EngineStatic{T}"/>). So two engines in one process, as tests run
+/// side by side, share nothing.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -12,8 +16,19 @@ public sealed class Engine : IDisposable
 
     private readonly CodeSceneSource _codeScenes = new();
 
+    // Per flow of control, not per process: a test's engine is current on that test's thread and in the
+    // work it starts, and a second test running beside it has its own.
+    private static readonly AsyncLocal<Engine?> s_current = new();
+
+    private string _dataFolder;
+    private PreferencesStore? _preferences;
+    private bool _preferencesSetByHost;
+    private object?[] _slots = [];
+
     public Engine()
     {
+        _dataFolder = DataFolder.Ambient;
+        Components = ComponentTypes.ForNewEngine();
         Current = this;
         Clock = new Clock();
         Lifecycle = new Lifecycle(this);
@@ -30,7 +45,56 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(this);
     }
 
-    public static Engine? Current { get; private set; }
+    public static Engine? Current
+    {
+        get => s_current.Value;
+        private set => s_current.Value = value;
+    }
+
+    /// <summary>
+    /// The folder this game keeps its files in, taken when the engine is made from the host's choice
+    /// (<see cref="Platform.DataFolder.Override"/>, WOBBLECOVE_DATA_DIR, else the platform's own).
+    /// </summary>
+    public string DataFolderPath
+    {
+        get => _dataFolder;
+        set => _dataFolder = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// The preferences of this game, in its data folder. Moving the data folder opens the store of the new
+    /// one at the next use, so a value set afterwards can never land in the folder left behind.
+    /// </summary>
+    public PreferencesStore PreferenceStore
+    {
+        get
+        {
+            if (_preferences is null || (!_preferencesSetByHost && !Preferences.IsIn(_preferences, _dataFolder)))
+            {
+                _preferences = Preferences.OpenIn(_dataFolder);
+                _preferencesSetByHost = false;
+            }
+            return _preferences;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _preferences = value;
+            _preferencesSetByHost = true;
+        }
+    }
+
+    /// <summary>Forgets the store, so that the next use opens the file in the data folder again.</summary>
+    internal void ForgetPreferences()
+    {
+        _preferences = null;
+        _preferencesSetByHost = false;
+    }
+
+    public SortingLayerList SortingLayers { get; } = new();
+
+    /// <summary>The component types this game's scene files may name.</summary>
+    public ComponentRegistry Components { get; }
 
     public Clock Clock { get; }
     public SceneDirector Scenes { get; }
@@ -145,6 +209,13 @@ public sealed class Engine : IDisposable
             if (component is Behaviour { IsActiveAndEnabled: true } b) b.Run(BehaviourStep.OnApplicationQuit);
         }
         foreach (var child in obj.Transform.Children.ToArray()) NotifyQuitting(child.GameObject);
+    }
+
+    /// <summary>This engine's holder of one <see cref="EngineStatic{T}"/>, made at its first use.</summary>
+    internal EngineStatic<T>.Holder Slot<T>(int slot, EngineStatic<T> owner)
+    {
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, EngineSlots.Count));
+        return (EngineStatic<T>.Holder)(_slots[slot] ??= owner.Create());
     }
 
     public void Dispose()

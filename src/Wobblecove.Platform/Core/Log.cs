@@ -14,14 +14,57 @@ public readonly record struct LogEntry(LogLevel Level, string Text)
 
 /// <summary>
 /// The engine's log: plain lines to standard error and, once a file is opened, to that file.
-/// Tests capture it with <see cref="Capture"/>.
+/// Tests capture it with <see cref="Capture"/>. The file and the captures belong to the flow of control
+/// that opened them (the host's, or each test's, and whatever work it starts), so two games or tests
+/// running side by side in one process never write into each other's file or capture.
 /// </summary>
 public static class Log
 {
-    private static readonly Lock s_lock = new();
-    private static readonly List<LogCapture> s_captures = [];
-    private static StreamWriter? s_file;
-    private static int s_quietCaptures;
+    /// <summary>Where one flow's lines go; replaced whole on every change, so a line never sees half of one.</summary>
+    private sealed record Sinks(LogCapture[] Captures, LogFile? File)
+    {
+        public static readonly Sinks None = new([], null);
+    }
+
+    private sealed class LogFile(StreamWriter writer)
+    {
+        private readonly Lock _lock = new();
+        private bool _closed;
+
+        public void WriteLine(string line)
+        {
+            lock (_lock)
+            {
+                if (_closed) return;
+                try
+                {
+                    writer.WriteLine(line);
+                    writer.Flush();
+                }
+                catch (IOException)
+                {
+                    // A full disk must not stop the game; the standard error copy still stands.
+                }
+            }
+        }
+
+        public void Close()
+        {
+            lock (_lock)
+            {
+                _closed = true;
+                writer.Dispose();
+            }
+        }
+    }
+
+    private static readonly AsyncLocal<Sinks?> s_sinks = new();
+
+    private static Sinks Current
+    {
+        get => s_sinks.Value ?? Sinks.None;
+        set => s_sinks.Value = value;
+    }
 
     /// <summary>Whether lines go to standard error (tests turn it off to keep their output quiet).</summary>
     public static bool WriteToStandardError { get; set; } = true;
@@ -33,44 +76,33 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
-        lock (s_lock)
+        var sinks = Current;
+        bool quiet = false;
+        foreach (var capture in sinks.Captures)
         {
-            foreach (var capture in s_captures) capture.Add(entry);
-            var line = entry.ToString();
-            if (WriteToStandardError && s_quietCaptures == 0) Console.Error.WriteLine(line);
-            if (s_file is not null)
-            {
-                try
-                {
-                    s_file.WriteLine(line);
-                    s_file.Flush();
-                }
-                catch (IOException)
-                {
-                    // A full disk must not stop the game; the standard error copy still stands.
-                }
-            }
+            capture.Add(entry);
+            quiet |= capture.Quiet;
         }
+        var line = entry.ToString();
+        if (WriteToStandardError && !quiet) Console.Error.WriteLine(line);
+        sinks.File?.WriteLine(line);
     }
 
     /// <summary>Appends every further line to the file (the folder is made if missing).</summary>
     public static void OpenFile(string path)
     {
-        lock (s_lock)
-        {
-            s_file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
-        }
+        var sinks = Current;
+        sinks.File?.Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var file = new LogFile(new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)));
+        Current = sinks with { File = file };
     }
 
     public static void CloseFile()
     {
-        lock (s_lock)
-        {
-            s_file?.Dispose();
-            s_file = null;
-        }
+        var sinks = Current;
+        sinks.File?.Close();
+        Current = sinks with { File = null };
     }
 
     /// <summary>Records every line written until the capture is disposed.</summary>
@@ -78,20 +110,15 @@ public static class Log
     public static LogCapture Capture(bool quiet = false)
     {
         var capture = new LogCapture(quiet);
-        lock (s_lock)
-        {
-            s_captures.Add(capture);
-            if (quiet) s_quietCaptures++;
-        }
+        var sinks = Current;
+        Current = sinks with { Captures = [.. sinks.Captures, capture] };
         return capture;
     }
 
     internal static void Release(LogCapture capture)
     {
-        lock (s_lock)
-        {
-            if (s_captures.Remove(capture) && capture.Quiet) s_quietCaptures--;
-        }
+        var sinks = Current;
+        if (Array.IndexOf(sinks.Captures, capture) >= 0) Current = sinks with { Captures = [.. sinks.Captures.Where(c => c != capture)] };
     }
 }
 
@@ -120,8 +147,18 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogEntry entry)
     {
-        lock (_entries) _entries.Add(entry);
+        lock (_entries)
+        {
+            // A capture given up in a flow that did not make it is still closed for good.
+            if (!_closed) _entries.Add(entry);
+        }
     }
 
-    public void Dispose() => Log.Release(this);
+    private bool _closed;
+
+    public void Dispose()
+    {
+        lock (_entries) _closed = true;
+        Log.Release(this);
+    }
 }

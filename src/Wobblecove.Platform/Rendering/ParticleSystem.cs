@@ -134,7 +134,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
-    internal int SortingLayerIndex => _layer.Get(SortingLayerName);
+    internal int SortingLayerIndex => _layer.Get(SortingLayers.Of(this), SortingLayerName);
 
     /// <summary>Starts emitting from the beginning of a cycle; a system already playing goes on as it was.</summary>
     public void Play()

@@ -58,7 +58,7 @@ public abstract class Renderer : Behaviour
     public bool IsVisible => IsActiveAndEnabled && HasContent;
 
     /// <summary>The place of the sorting layer in the drawing order.</summary>
-    public int SortingLayerIndex => _layer.Get(SortingLayerName);
+    public int SortingLayerIndex => _layer.Get(SortingLayers.Of(this), SortingLayerName);
 
     internal abstract bool HasContent { get; }
 

@@ -1,38 +1,63 @@
 namespace Wobblecove.Platform;
 
 /// <summary>
-/// The persistent data folder: the folder named in WOBBLECOVE_DATA_DIR, else Wobblecove under
-/// $XDG_DATA_HOME, else ~/.local/share/Wobblecove. The host may name another (the --data-dir flag).
+/// The persistent data folder: the folder named by the host (the --data-dir flag), else the one in
+/// WOBBLECOVE_DATA_DIR, else Wobblecove in the operating system's local application data folder (on
+/// Linux $XDG_DATA_HOME, else ~/.local/share). The running engine keeps the one it was made with.
 /// </summary>
 public static class DataFolder
 {
     public const string EnvironmentVariable = "WOBBLECOVE_DATA_DIR";
 
-    private static string? s_override;
+    private const string GameFolder = "Wobblecove";
 
-    public static string Path => s_override ?? Resolve(Environment.GetEnvironmentVariable);
+    // The host's choice, for the flow of control it was made in: each test names its own folder.
+    private static readonly AsyncLocal<string?> s_override = new();
 
-    /// <summary>Uses this folder from now on (null goes back to the environment's).</summary>
-    public static void Override(string? folder) => s_override = folder is null ? null : System.IO.Path.GetFullPath(folder);
+    public static string Path => Engine.Current?.DataFolderPath ?? Ambient;
+
+    /// <summary>The folder a new engine takes: the host's choice, else the environment's.</summary>
+    internal static string Ambient => s_override.Value ?? Resolve(Environment.GetEnvironmentVariable);
+
+    /// <summary>Uses this folder from now on, also in the running engine (null goes back to the environment's).</summary>
+    public static void Override(string? folder)
+    {
+        s_override.Value = folder is null ? null : System.IO.Path.GetFullPath(folder);
+        if (Engine.Current is { } engine) engine.DataFolderPath = Ambient;
+    }
 
     /// <summary>The folder the environment names; <paramref name="env"/> reads a variable.</summary>
-    public static string Resolve(Func<string, string?> env)
+    public static string Resolve(Func<string, string?> env) =>
+        Resolve(env, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? () => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify)
+            : null);
+
+    /// <summary>
+    /// The folder the environment names. <paramref name="systemFolder"/> gives the system's local
+    /// application data folder where the system keeps one of its own (Windows, macOS); elsewhere the XDG
+    /// rules apply.
+    /// </summary>
+    internal static string Resolve(Func<string, string?> env, Func<string>? systemFolder)
     {
         var explicitDir = env(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(explicitDir)) return System.IO.Path.GetFullPath(explicitDir);
+        if (systemFolder?.Invoke() is { Length: > 0 } system) return System.IO.Path.Combine(system, GameFolder);
         var xdg = env("XDG_DATA_HOME");
         // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
-        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "Wobblecove");
+        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, GameFolder);
         var home = env("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "Wobblecove");
+        return System.IO.Path.Combine(home, ".local", "share", GameFolder);
     }
 
     /// <summary>The path of a file in the data folder, for a plain file name that cannot leave it.</summary>
-    public static string FileIn(string fileName)
+    public static string FileIn(string fileName) => FileIn(Path, fileName);
+
+    /// <summary>The path of a file in this folder, for a plain file name that cannot leave it.</summary>
+    public static string FileIn(string folder, string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || fileName != System.IO.Path.GetFileName(fileName) || fileName is "." or "..")
             throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
-        return System.IO.Path.Combine(Path, fileName);
+        return System.IO.Path.Combine(folder, fileName);
     }
 }

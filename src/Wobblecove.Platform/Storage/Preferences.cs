@@ -85,19 +85,41 @@ public sealed class PreferencesStore
 [System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
 internal sealed partial class PreferencesJson : System.Text.Json.Serialization.JsonSerializerContext;
 
-/// <summary>The preferences of the game, for behaviours; the store lives in the data folder unless one is set.</summary>
+/// <summary>
+/// The preferences of the running game, for behaviours: the store in its engine's data folder unless the
+/// host set one. With no engine running, the store of the host's data folder stands in.
+/// </summary>
 public static class Preferences
 {
-    private static PreferencesStore? s_store;
+    private static readonly AsyncLocal<PreferencesStore?> s_noEngine = new();
 
     public static PreferencesStore Store
     {
-        get => s_store ??= new PreferencesStore(DataFolder.FileIn(PreferencesStore.DefaultFileName));
-        set => s_store = value;
+        get
+        {
+            if (Engine.Current is { } engine) return engine.PreferenceStore;
+            var folder = DataFolder.Ambient;
+            if (s_noEngine.Value is not { } store || !IsIn(store, folder)) s_noEngine.Value = store = OpenIn(folder);
+            return store;
+        }
+        set
+        {
+            if (Engine.Current is { } engine) engine.PreferenceStore = value;
+            else s_noEngine.Value = value;
+        }
     }
 
-    /// <summary>Forgets the store, so that the next use opens the file in the (new) data folder.</summary>
-    public static void Reset() => s_store = null;
+    /// <summary>Forgets the store, so that the next use opens the file in the data folder again.</summary>
+    public static void Reset()
+    {
+        Engine.Current?.ForgetPreferences();
+        s_noEngine.Value = null;
+    }
+
+    internal static PreferencesStore OpenIn(string folder) => new(DataFolder.FileIn(folder, PreferencesStore.DefaultFileName));
+
+    internal static bool IsIn(PreferencesStore store, string folder) =>
+        string.Equals(store.FilePath, DataFolder.FileIn(folder, PreferencesStore.DefaultFileName), StringComparison.Ordinal);
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

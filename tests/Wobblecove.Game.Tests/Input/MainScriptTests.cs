@@ -125,9 +125,11 @@ public class MainScriptTests
             Assert.True(second.isTouchEnabled);
             Assert.True(scene.Dispatcher.isTouchEnabled);
             Assert.Same(second, MainScript.instance);
+
+            // The scene is gone, the reference stays.
+            scene.Engine.BuildScene("Empty", () => { });
+            Assert.Same(second, MainScript.instance);
         }
-        // The scene is gone, the reference stays.
-        Assert.Same(second, MainScript.instance);
     }
 
     [Fact]

@@ -29,13 +29,12 @@ internal sealed class ScriptedRandom(params int[] picks) : Random
 /// </summary>
 internal sealed class SoundScene : IDisposable
 {
-    private readonly Random _before = InteractableObject.SoundChoice;
-
     public SoundScene(int areaSounds = 0, int ownSounds = 0, bool ownLoop = false, bool withManager = true, params int[] picks)
     {
         Random = new ScriptedRandom(picks);
-        InteractableObject.SoundChoice = Random;
+        // The source of picks belongs to the engine, so it is set once the engine is made.
         Engine = new Engine();
+        InteractableObject.SoundChoice = Random;
         Engine.BuildScene("T", () =>
         {
             if (withManager)
@@ -84,7 +83,6 @@ internal sealed class SoundScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        InteractableObject.SoundChoice = _before;
     }
 }
 

@@ -13,6 +13,7 @@ public sealed class SceneFileTests : IDisposable
 
     public SceneFileTests()
     {
+        ComponentTypes.Register(typeof(SceneFileTests).Assembly);
         _folder.Write("art/crate.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="120" height="80" data-pivot="0.5 0"/>""");
         _folder.Write("scenes/scenes.json", """{ "scenes": ["Deck", "Broken"], }""");
         _source = new FileSceneSource(new ContentLibrary(_folder.Root));

@@ -127,28 +127,71 @@ public sealed class PreferencesTests : IDisposable
     }
 }
 
-public sealed class DataFolderTests
+public sealed class DataFolderTests : IDisposable
 {
-    public static TheoryData<string?, string?, string, string> Cases => new()
+    private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-data-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string?, string?, string?, string> Cases => new()
     {
-        { "/data/wc", "/xdg", "/home/kid", "/data/wc" },
-        { null, "/xdg", "/home/kid", "/xdg/Wobblecove" },
-        { "", "/xdg", "/home/kid", "/xdg/Wobblecove" },
-        { null, null, "/home/kid", "/home/kid/.local/share/Wobblecove" },
-        { null, "relative/xdg", "/home/kid", "/home/kid/.local/share/Wobblecove" },
+        { "/data/wc", "/xdg", null, "/data/wc" },
+        { null, "/xdg", null, "/xdg/Wobblecove" },
+        { "", "/xdg", null, "/xdg/Wobblecove" },
+        { null, null, null, "/home/kid/.local/share/Wobblecove" },
+        { null, "relative/xdg", null, "/home/kid/.local/share/Wobblecove" },
+        // Where the system keeps a local application data folder of its own (Windows, macOS), saves go there.
+        { null, "/xdg", "/Users/kid/Library/Application Support", "/Users/kid/Library/Application Support/Wobblecove" },
+        { "/data/wc", null, "/Users/kid/Library/Application Support", "/data/wc" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_data_folder_follows_the_environment(string? explicitDir, string? xdg, string home, string expected)
+    public void The_data_folder_follows_the_environment(string? explicitDir, string? xdg, string? systemFolder, string expected)
     {
         var env = new Dictionary<string, string?>
         {
             [DataFolder.EnvironmentVariable] = explicitDir,
             ["XDG_DATA_HOME"] = xdg,
-            ["HOME"] = home,
+            ["HOME"] = "/home/kid",
         };
-        Assert.Equal(expected, DataFolder.Resolve(name => env.GetValueOrDefault(name)));
+        Assert.Equal(expected, DataFolder.Resolve(name => env.GetValueOrDefault(name), systemFolder is null ? null : () => systemFolder));
+    }
+
+    [Fact]
+    public void Moving_the_data_folder_never_writes_preferences_into_the_one_left_behind()
+    {
+        var first = Directory.CreateDirectory(Path.Combine(_dir, "first")).FullName;
+        var second = Directory.CreateDirectory(Path.Combine(_dir, "second")).FullName;
+        var prefsIn = (string folder) => Path.Combine(folder, PreferencesStore.DefaultFileName);
+        try
+        {
+            // Without an engine, and in a running engine: the store of the first folder is open when the folder moves.
+            DataFolder.Override(first);
+            Preferences.SetInt("Locker", 1);
+            DataFolder.Override(second);
+            Preferences.SetInt("Balloon", 1);
+            using (var engine = new Engine())
+            {
+                Assert.Equal(second, engine.DataFolderPath);
+                Preferences.SetInt("Wardrobe", 1);
+                DataFolder.Override(first);
+                Preferences.SetInt("Hat", 1);
+            }
+
+            Assert.Equal(["Hat", "Locker"], Keys(prefsIn(first)));
+            Assert.Equal(["Balloon", "Wardrobe"], Keys(prefsIn(second)));
+        }
+        finally
+        {
+            DataFolder.Override(null);
+        }
+
+        static string[] Keys(string file)
+        {
+            var store = new PreferencesStore(file);
+            return [.. new[] { "Balloon", "Hat", "Locker", "Wardrobe" }.Where(store.HasKey)];
+        }
     }
 
     [Theory]

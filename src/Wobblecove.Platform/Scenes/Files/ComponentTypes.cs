@@ -1,53 +1,92 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Wobblecove.Platform;
 
 /// <summary>
-/// The component types scene files may name: every concrete component of the engine and of the
-/// assemblies registered here (the game's behaviours), by class name or by full name.
+/// The component types one engine's scene files may name: every concrete component of the engine and
+/// of the assemblies registered with it (the game's behaviours), by class name or by full name.
 /// </summary>
-public static class ComponentTypes
+public sealed class ComponentRegistry
 {
-    private static readonly Lock s_lock = new();
-    private static readonly HashSet<Assembly> s_assemblies = [typeof(Component).Assembly];
-    private static Dictionary<string, List<Type>>? s_byName;
+    // What an assembly offers never changes, so it is looked up once per process.
+    private static readonly ConcurrentDictionary<Assembly, (string Name, Type Type)[]> s_offered = new();
 
-    public static void Register(Assembly assembly)
+    private readonly Lock _lock = new();
+    private readonly List<Assembly> _assemblies;
+    private Dictionary<string, List<Type>>? _byName;
+
+    internal ComponentRegistry(IEnumerable<Assembly> assemblies) => _assemblies = [.. assemblies];
+
+    internal Assembly[] Assemblies
     {
-        lock (s_lock)
+        get { lock (_lock) return [.. _assemblies]; }
+    }
+
+    public void Register(Assembly assembly)
+    {
+        lock (_lock)
         {
-            if (s_assemblies.Add(assembly)) s_byName = null;
+            if (_assemblies.Contains(assembly)) return;
+            _assemblies.Add(assembly);
+            _byName = null;
         }
     }
 
-    public static Type Resolve(string name, string where)
+    public Type Resolve(string name, string where)
     {
         Dictionary<string, List<Type>> byName;
-        lock (s_lock) byName = s_byName ??= Index();
+        lock (_lock) byName = _byName ??= Index();
         if (!byName.TryGetValue(name, out var types)) throw new ContentException($"{where}: there is no component type \"{name}\"");
         if (types.Count > 1) throw new ContentException($"{where}: \"{name}\" names {types.Count} component types ({string.Join(", ", types.Select(t => t.FullName))}): write the full name");
         return types[0];
     }
 
-    private static Dictionary<string, List<Type>> Index()
+    private Dictionary<string, List<Type>> Index()
     {
         var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var assembly in s_assemblies)
+        foreach (var assembly in _assemblies)
         {
-            foreach (var type in assembly.GetTypes())
+            foreach (var (key, type) in s_offered.GetOrAdd(assembly, Offered))
             {
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform)) continue;
-                if (type.GetConstructor(Type.EmptyTypes) is null) continue;
-                Add(index, type.Name, type);
-                if (type.FullName is { } full && full != type.Name) Add(index, full, type);
+                if (!index.TryGetValue(key, out var list)) index[key] = list = [];
+                if (!list.Contains(type)) list.Add(type);
             }
         }
         return index;
     }
 
-    private static void Add(Dictionary<string, List<Type>> index, string key, Type type)
+    private static (string, Type)[] Offered(Assembly assembly)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = [];
-        if (!list.Contains(type)) list.Add(type);
+        var offered = new List<(string, Type)>();
+        foreach (var type in assembly.GetTypes())
+        {
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform)) continue;
+            if (type.GetConstructor(Type.EmptyTypes) is null) continue;
+            offered.Add((type.Name, type));
+            if (type.FullName is { } full && full != type.Name) offered.Add((full, type));
+        }
+        return [.. offered];
     }
+}
+
+/// <summary>
+/// The component types of the running engine. Assemblies registered before an engine is made (the host
+/// does so at start) are handed to every engine made afterwards in the same flow of control.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly AsyncLocal<ComponentRegistry?> s_beforeEngine = new();
+
+    private static ComponentRegistry BeforeEngine => s_beforeEngine.Value ??= new ComponentRegistry([typeof(Component).Assembly]);
+
+    public static void Register(Assembly assembly)
+    {
+        BeforeEngine.Register(assembly);
+        Engine.Current?.Components.Register(assembly);
+    }
+
+    public static Type Resolve(string name, string where) => (Engine.Current?.Components ?? BeforeEngine).Resolve(name, where);
+
+    internal static ComponentRegistry ForNewEngine() => new(BeforeEngine.Assemblies);
 }
