@@ -64,6 +64,7 @@ public class CharacterManager : Interactable
     private static readonly List<Collider2D> s_around = [];
     private static readonly List<RaycastHit2D> s_below = [];
     private static readonly List<Transform> s_parts = [];
+    private static readonly List<PlacingObjectData> s_areas = [];
 
     /// <summary>The base set-up, then the hands when asked to find them, then the garments worn as the scene shows them.</summary>
     protected override void Start()
@@ -155,6 +156,14 @@ public class CharacterManager : Interactable
         var worn = variants[index]!;
         worn.SetActive(true);
         if (layer is not null) SortingOrderRules.SetLayer(worn, layer, includeInactive: true);
+    }
+
+    /// <summary>Picked up, the character's areas (the ones its held things go into) take drops again while it is moved.</summary>
+    public override void OnPickedUp(string dragLayer)
+    {
+        GameObject.GetComponentsInChildren(s_areas);
+        for (int i = 0; i < s_areas.Count; i++) s_areas[i].Enabled = true;
+        s_areas.Clear();
     }
 
     /// <summary>

@@ -150,6 +150,16 @@ public partial class Interactable : Behaviour
     }
 
     /// <summary>
+    /// What the object's kind adds to being picked up. The drag controller calls it at pick-up, once it has
+    /// lifted the object to the top level at its carried size and moved its parts on show onto
+    /// <paramref name="dragLayer"/>, and before the object's animator goes back to its first clip, its loop
+    /// stops and it leaves the place it was last put into. A plain thing adds nothing.
+    /// </summary>
+    public virtual void OnPickedUp(string dragLayer)
+    {
+    }
+
+    /// <summary>
     /// Grows a box collider that would be smaller than a fingertip, as the object is carried (at its
     /// authored scale), to <see cref="MinGrabSize"/> on each side, around the same centre.
     /// </summary>
