@@ -66,6 +66,9 @@ public class CharacterManager : Interactable
     private static readonly List<Transform> s_parts = [];
     private static readonly List<PlacingObjectData> s_areas = [];
 
+    // Reused by the character bonus of the height rule, so that a drop allocates nothing.
+    private static readonly List<Collider2D> s_nearby = [];
+
     /// <summary>The base set-up, then the hands when asked to find them, then the garments worn as the scene shows them.</summary>
     protected override void Start()
     {
@@ -164,6 +167,27 @@ public class CharacterManager : Interactable
         GameObject.GetComponentsInChildren(s_areas);
         for (int i = 0; i < s_areas.Count; i++) s_areas[i].Enabled = true;
         s_areas.Clear();
+    }
+
+    /// <summary>The height rule lifts a character standing right by other characters above the highest of them.</summary>
+    protected override int HeightOrderBonus(Vector3 position)
+    {
+        int layer = LayerMask.NameToLayer(InteractableLayerName);
+        if (layer < 0) return 0;
+        int bonus = 0;
+        Physics2D.OverlapCircleAll(new Vector2(position.X, position.Y), 0.4f, s_nearby, 1 << layer);
+        foreach (var collider in s_nearby)
+        {
+            var other = collider.GameObject;
+            // Copies of one character share its name and do not lift each other.
+            if (other.Name == GameObject.Name) continue;
+            var character = other.GetComponent<CharacterManager>();
+            if (character is null) continue;
+            if (Vector3.Distance(other.Transform.Position, position) > 0.5f) continue;
+            bonus = Math.Max(bonus, character.GetHighestSortingOrder());
+        }
+        s_nearby.Clear();
+        return bonus;
     }
 
     /// <summary>
