@@ -451,7 +451,18 @@ public class CharacterManager : Interactable
         return base.SortByPlace();
     }
 
-    /// <summary>A character sets its place going again by being put down there anew, when its scene comes back.</summary>
+    /// <summary>
+    /// A character saved as draggable settles by being put down anew where it comes back; should it find no
+    /// place there, it stays where it comes back rather than where the last drag began.
+    /// </summary>
+    public override bool SettleAtPlace()
+    {
+        ItemMover.previousPosition = Transform.Position;
+        InteractedWith();
+        return true;
+    }
+
+    /// <summary>A character sets its place going again by being put down there anew (<see cref="SettleAtPlace"/>), when its scene comes back.</summary>
     public override void ResumeAtPlace()
     {
     }

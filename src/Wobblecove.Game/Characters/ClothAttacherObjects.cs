@@ -90,6 +90,9 @@ public class ClothAttacherObjects : Interactable
         ReplaceBoxCollider();
     }
 
+    /// <summary>Come back lying free, the item lies folded.</summary>
+    public override void ComeBackLyingFree() => ShowFolded();
+
     /// <summary>Shows the folded look of the garment held now.</summary>
     public void ShowFolded() => ShowLook(arrayOfFoldedTextures, "folded");
 
