@@ -9,7 +9,8 @@ namespace Wobblecove.Game.Interaction;
 /// in the drawing order. What happens when it is let go is <see cref="InteractedWith"/>, which
 /// characters, clothing and thread attachers replace with their own; what a kind adds when it is picked
 /// up is <see cref="OnPickedUp"/>, and what it adds to the height rule <see cref="HeightOrderBonus"/>.
-/// The drag controller and the drawing-order rules know only this base and call these steps.
+/// How a kind comes back with its scene is in the restore steps (<see cref="SettleAtPlace"/> and the rest).
+/// The drag controller, the drawing-order rules and the scene saver know only this base and call these steps.
 /// </summary>
 public partial class Interactable : Behaviour
 {
