@@ -67,6 +67,11 @@ public class CharacterManager : Interactable
     private static List<RaycastHit2D> s_below => t_below ??= [];
     [ThreadStatic] private static List<Transform>? t_parts;
     private static List<Transform> s_parts => t_parts ??= [];
+    [ThreadStatic] private static List<Collider2D>? t_nearby;
+    private static List<Collider2D> s_nearby => t_nearby ??= [];
+    [ThreadStatic] private static List<PlacingObjectData>? t_areas;
+    private static List<PlacingObjectData> s_areas => t_areas ??= [];
+
 
     /// <summary>The base set-up, then the hands when asked to find them, then the garments worn as the scene shows them.</summary>
     protected override void Start()
@@ -158,6 +163,35 @@ public class CharacterManager : Interactable
         var worn = variants[index]!;
         worn.SetActive(true);
         if (layer is not null) SortingOrderRules.SetLayer(worn, layer, includeInactive: true);
+    }
+
+    /// <summary>Picked up, the character's areas (the ones its held things go into) take drops again while it is moved.</summary>
+    public override void OnPickedUp(string dragLayer)
+    {
+        GameObject.GetComponentsInChildren(s_areas);
+        for (int i = 0; i < s_areas.Count; i++) s_areas[i].Enabled = true;
+        s_areas.Clear();
+    }
+
+    /// <summary>The height rule lifts a character standing right by other characters above the highest of them.</summary>
+    protected override int HeightOrderBonus(Vector3 position)
+    {
+        int layer = LayerMask.NameToLayer(InteractableLayerName);
+        if (layer < 0) return 0;
+        int bonus = 0;
+        Physics2D.OverlapCircleAll(new Vector2(position.X, position.Y), 0.4f, s_nearby, 1 << layer);
+        foreach (var collider in s_nearby)
+        {
+            var other = collider.GameObject;
+            // Copies of one character share its name and do not lift each other.
+            if (other.Name == GameObject.Name) continue;
+            var character = other.GetComponent<CharacterManager>();
+            if (character is null) continue;
+            if (Vector3.Distance(other.Transform.Position, position) > 0.5f) continue;
+            bonus = Math.Max(bonus, character.GetHighestSortingOrder());
+        }
+        s_nearby.Clear();
+        return bonus;
     }
 
     /// <summary>
@@ -421,7 +455,18 @@ public class CharacterManager : Interactable
         return base.SortByPlace();
     }
 
-    /// <summary>A character sets its place going again by being put down there anew, when its scene comes back.</summary>
+    /// <summary>
+    /// A character saved as draggable settles by being put down anew where it comes back; should it find no
+    /// place there, it stays where it comes back rather than where the last drag began.
+    /// </summary>
+    public override bool SettleAtPlace()
+    {
+        ItemMover.previousPosition = Transform.Position;
+        InteractedWith();
+        return true;
+    }
+
+    /// <summary>A character sets its place going again by being put down there anew (<see cref="SettleAtPlace"/>), when its scene comes back.</summary>
     public override void ResumeAtPlace()
     {
     }

@@ -92,6 +92,9 @@ public class ClothAttacherObjects : Interactable
         ReplaceBoxCollider();
     }
 
+    /// <summary>Come back lying free, the item lies folded.</summary>
+    public override void ComeBackLyingFree() => ShowFolded();
+
     /// <summary>Shows the folded look of the garment held now.</summary>
     public void ShowFolded() => ShowLook(arrayOfFoldedTextures, "folded");
 
@@ -130,6 +133,19 @@ public class ClothAttacherObjects : Interactable
         var fresh = GameObject.AddComponent<BoxCollider2D>();
         fresh.IsTrigger = trigger;
         MakeGrabbable(fresh);
+    }
+
+    /// <summary>
+    /// Picked up, the item shows its unfolded picture while held, with a collider that fits it, and the
+    /// sticker of a sticker shirt (hidden while the shirt lay folded, so the move onto the drag layer,
+    /// which takes only the parts on show, left it alone).
+    /// </summary>
+    public override void OnPickedUp(string dragLayer)
+    {
+        ShowUnfolded();
+        Log.Info("OnTouchBegin Cloth");
+        ReplaceBoxCollider();
+        ShowStickerForDrag(dragLayer);
     }
 
     /// <summary>While the item is held its sticker layer shows for the sticker shirts, drawn with it on the drag layer.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Wobblecove.Game.Camera;
-using Wobblecove.Game.Characters;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Platform;
 using PlatformCamera = Wobblecove.Platform.Camera;
@@ -75,10 +74,7 @@ public class ItemMover : Behaviour
     private int pendingReleases;
 
     [ThreadStatic] private static List<Collider2D>? t_candidates;
-
     private static List<Collider2D> s_candidates => t_candidates ??= [];
-    [ThreadStatic] private static List<PlacingObjectData>? t_areas;
-    private static List<PlacingObjectData> s_areas => t_areas ??= [];
 
     protected override void Awake()
     {
@@ -139,17 +135,8 @@ public class ItemMover : Behaviour
         var pointer = PlatformInput.MousePosition;
         offset = t.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0f));
 
-        // Clothing items show their unfolded picture while held, with a collider that fits it, and the
-        // sticker of a sticker shirt (hidden while the shirt lay folded, so step 12 left it alone).
-        if (chosen is ClothAttacherObjects cloth)
-        {
-            cloth.ShowUnfolded();
-            Log.Info("OnTouchBegin Cloth");
-            cloth.ReplaceBoxCollider();
-            cloth.ShowStickerForDrag(DragLayer);
-        }
-
-        if (chosen is CharacterManager) EnableAreas(item);
+        // What its kind adds to being picked up (a garment unfolds, a character's areas take drops again).
+        chosen.OnPickedUp(DragLayer);
         if (chosen.isAllowToChangeAnimation && item.TryGetComponent<Animator>(out var animator)) PlayFirstClip(animator);
         chosen.StopLoopSound();
         LeaveLastPlace(chosen);
@@ -272,14 +259,6 @@ public class ItemMover : Behaviour
     }
 
     private static void MoveOntoDragLayer(GameObject item) => SortingOrderRules.SetLayer(item, DragLayer, includeInactive: false);
-
-    // A character carries the areas its held things go into; they take drops again while it is moved.
-    private static void EnableAreas(GameObject item)
-    {
-        item.GetComponentsInChildren(s_areas);
-        for (int i = 0; i < s_areas.Count; i++) s_areas[i].Enabled = true;
-        s_areas.Clear();
-    }
 
     private static void LeaveLastPlace(Interactable chosen)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wobblecove.Game.Characters;
 using Wobblecove.Platform;
 
 namespace Wobblecove.Game.Interaction;
@@ -8,7 +7,10 @@ namespace Wobblecove.Game.Interaction;
 /// Everything the child can pick up and drop. It remembers where it was authored so that it can be put
 /// back exactly there, carries its sounds and the places it may go into, and keeps its parts together
 /// in the drawing order. What happens when it is let go is <see cref="InteractedWith"/>, which
-/// characters, clothing and thread attachers replace with their own.
+/// characters, clothing and thread attachers replace with their own; what a kind adds when it is picked
+/// up is <see cref="OnPickedUp"/>, and what it adds to the height rule <see cref="HeightOrderBonus"/>.
+/// How a kind comes back with its scene is in the restore steps (<see cref="SettleAtPlace"/> and the rest).
+/// The drag controller, the drawing-order rules and the scene saver know only this base and call these steps.
 /// </summary>
 public partial class Interactable : Behaviour
 {
@@ -67,10 +69,6 @@ public partial class Interactable : Behaviour
 
     /// <summary>The placement area the object was last put into; cleared when it is picked out of it.</summary>
     public GameObject? lastInteractedWithObject;
-
-    // Reused by the character bonus of the height rule, so that a drop allocates nothing.
-    [ThreadStatic] private static List<Collider2D>? t_nearby;
-    private static List<Collider2D> s_nearby => t_nearby ??= [];
 
     // What the object has recorded of its start. An object that stays hidden until its turn (a dispenser's
     // stock) wakes only when it is shown, long after the scene has moved it about; whoever moves it first
@@ -151,6 +149,16 @@ public partial class Interactable : Behaviour
     }
 
     /// <summary>
+    /// What the object's kind adds to being picked up. The drag controller calls it at pick-up, once it has
+    /// lifted the object to the top level at its carried size and moved its parts on show onto
+    /// <paramref name="dragLayer"/>, and before the object's animator goes back to its first clip, its loop
+    /// stops and it leaves the place it was last put into. A plain thing adds nothing.
+    /// </summary>
+    public virtual void OnPickedUp(string dragLayer)
+    {
+    }
+
+    /// <summary>
     /// Grows a box collider that would be smaller than a fingertip, as the object is carried (at its
     /// authored scale), to <see cref="MinGrabSize"/> on each side, around the same centre.
     /// </summary>
@@ -185,37 +193,24 @@ public partial class Interactable : Behaviour
     }
 
     /// <summary>
-    /// Re-sorts the object by where it stands: the lower on the screen, the further in front, on "Default".
-    /// A character standing right by other characters is also lifted above the highest of them.
+    /// Re-sorts the object by where it stands (the height rule): the lower on the screen, the further in
+    /// front, on "Default", raised by what its kind adds there (<see cref="HeightOrderBonus"/>; a character
+    /// standing right by other characters is lifted above the highest of them).
     /// </summary>
     public void ChangeMySortingOrder()
     {
         var position = Transform.Position;
-        int bonus = 0;
-        if (GetComponent<CharacterManager>() is not null) bonus = NeighbourCharactersTop(position);
+        int bonus = HeightOrderBonus(position);
         int height = SortingOrderRules.HeightOrder(screenHeightFromCenter, position.Y);
         ChangeMySortingOrderAccordingToPlace(bonus + height, SortingOrderRules.DefaultLayer);
     }
 
-    private int NeighbourCharactersTop(Vector3 position)
-    {
-        int layer = LayerMask.NameToLayer(InteractableLayerName);
-        if (layer < 0) return 0;
-        int bonus = 0;
-        Physics2D.OverlapCircleAll(new Vector2(position.X, position.Y), 0.4f, s_nearby, 1 << layer);
-        foreach (var collider in s_nearby)
-        {
-            var other = collider.GameObject;
-            // Copies of one character share its name and do not lift each other.
-            if (other.Name == GameObject.Name) continue;
-            var character = other.GetComponent<CharacterManager>();
-            if (character is null) continue;
-            if (Vector3.Distance(other.Transform.Position, position) > 0.5f) continue;
-            bonus = Math.Max(bonus, character.GetHighestSortingOrder());
-        }
-        s_nearby.Clear();
-        return bonus;
-    }
+    /// <summary>
+    /// What the object's kind adds to the height rule's order, standing at <paramref name="position"/> (its
+    /// world position). Runs each time the height rule sorts the object, before its height order is worked
+    /// out; the object's lowest renderer then lands on the sum. A plain thing adds nothing.
+    /// </summary>
+    protected virtual int HeightOrderBonus(Vector3 position) => 0;
 
     private void ReportNoRenderer()
         => Log.Error($"\"{ScenePath.Of(GameObject)}\" has no sprite renderer or skinned sprite mesh to sort");

@@ -20,6 +20,23 @@ public partial class Interactable
     }
 
     /// <summary>
+    /// How the object's kind finds its place anew when its scene comes back. The scene saver calls it for an
+    /// object saved as draggable, once its looks are put back and before it is drawn by its place: a kind
+    /// that settles by being put down again where it lies does so and says true (then it is neither sorted
+    /// by its place nor set going there). A plain thing stays where the file put it and says false.
+    /// </summary>
+    public virtual bool SettleAtPlace() => false;
+
+    /// <summary>
+    /// What the object's kind shows when it comes back lying free. The scene saver calls it when the scene
+    /// comes back with the object at the top level, after <see cref="SettleAtPlace"/> and before it is
+    /// sorted. A plain thing shows as it is.
+    /// </summary>
+    public virtual void ComeBackLyingFree()
+    {
+    }
+
+    /// <summary>
     /// Draws the object as the place it lies in draws what is put there: on a placement area's point or
     /// surface at the area's order, at home in its first order, free on the floor by its height. Orders
     /// saved on another screen, or saved by an older game, are not to be trusted; where the object lies

@@ -537,22 +537,20 @@ public class StateSaverAndLoader : Behaviour
         item.Transform.LocalScale = item.originalScale;
         if (looks is not null) item.PutBackLooks(looks);
         bool settled = false;
-        if (draggable && item.GetComponent<CharacterManager>() is { } character)
+        if (draggable)
         {
-            // Should it find no place, it stays where it comes back rather than where the last drag began.
-            ItemMover.previousPosition = item.Transform.Position;
             try
             {
-                character.InteractedWith();
-                settled = true;
+                // A kind that finds its place by being put down anew (a character) does so now.
+                settled = item.SettleAtPlace();
             }
             catch (Exception ex)
             {
-                // One character that cannot settle must not keep the rest of the scene from coming back.
+                // One thing that cannot settle must not keep the rest of the scene from coming back.
                 Log.Error($"{ex.GetType().Name} while \"{ScenePath.Of(item.GameObject)}\" settled after the scene came back: {ex.Message}");
             }
         }
-        if (item.Transform.Parent is null && item.GetComponent<ClothAttacherObjects>() is { } cloth) cloth.ShowFolded();
+        if (item.Transform.Parent is null) item.ComeBackLyingFree();
         if (exactOrders)
         {
             SortingOrderRules.ShiftOwnParts(item, order, layer);

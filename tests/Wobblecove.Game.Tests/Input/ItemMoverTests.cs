@@ -19,6 +19,19 @@ internal sealed class HandedItem : Interactable
     public override void InteractedWith() => Handed++;
 }
 
+/// <summary>A kind the drag controller has never heard of: it notes what it finds each time its pick-up step runs.</summary>
+internal sealed class PickUpNoter : Interactable
+{
+    public readonly List<string> Notes = [];
+
+    public override void OnPickedUp(string dragLayer)
+    {
+        var own = GetComponent<Animator>()!.CurrentStateName;
+        Notes.Add($"{dragLayer} held={ReferenceEquals(ItemMover.selectedItem, GameObject)} parent={Transform.Parent?.GameObject.Name ?? "-"} "
+            + $"layer={GetComponent<SpriteRenderer>()!.SortingLayerName} clip={own} place={lastInteractedWithObject?.Name ?? "-"}");
+    }
+}
+
 /// <summary>
 /// A play scene with the main camera at the origin (108 pixels to a world unit), an event system, the
 /// dispatcher in touch mode, the drag controller and a sound manager; the finger is driven in world units.
@@ -408,6 +421,32 @@ public class ItemMoverTests
 
         Assert.Equal("Kid", ItemMover.selectedItem?.Name);
         Assert.True(area.Enabled);
+    }
+
+    [Fact]
+    public void A_kinds_own_pick_up_step_runs_once_held_on_the_drag_layer_before_its_clip_and_its_last_place_are_let_go()
+    {
+        PickUpNoter item = null!;
+        GameObject place = null!;
+        using var rig = new DragRig(() =>
+        {
+            var shelf = InteractionKit.Object("Shelf");
+            item = InteractionKit.Interactable<PickUpNoter>("A", "S5", parent: shelf);
+            item.GameObject.AddComponent<CircleCollider2D>().Radius = 0.5f;
+            InteractionKit.Animated(item.GameObject, "still", "wave");
+            place = InteractionKit.Object("Bed", new Vector3(5f, 0f, 0f));
+            InteractionKit.Animated(place, "rest", "rock");
+        });
+        item.GetComponent<Animator>()!.Play("wave");
+        item.lastInteractedWithObject = place;
+
+        rig.Press(Vector2.Zero);
+        rig.Release();
+        rig.WaitPastHandOver();
+
+        Assert.Equal(["Drag_Layer held=True parent=- layer=Drag_Layer clip=wave place=Bed"], item.Notes);
+        Assert.Equal("still", item.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Null(item.lastInteractedWithObject);
     }
 
     [Fact]

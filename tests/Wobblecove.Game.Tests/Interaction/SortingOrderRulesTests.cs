@@ -152,6 +152,36 @@ public class SortingOrderRulesTests
         Assert.Equal(bonus + 543, self.GetHighestSortingOrder());
     }
 
+    /// <summary>A kind the height rule has never heard of: it adds its own bonus and notes where it was asked.</summary>
+    private sealed class Raised : Interactable
+    {
+        public readonly List<Vector3> AskedAt = [];
+
+        protected override int HeightOrderBonus(Vector3 position)
+        {
+            AskedAt.Add(position);
+            return 25;
+        }
+    }
+
+    [Fact]
+    public void Height_rule_adds_what_the_kind_adds_where_it_stands()
+    {
+        Raised item = null!;
+        using var engine = Run(1080, () =>
+        {
+            var shelf = Object("Shelf", new Vector3(1f, -2f, 0f));
+            item = Interactable<Raised>("Cup", "S1 S4", new Vector3(0f, 0.5f, 0f), shelf);
+        });
+        SetLayers(item.GameObject, "Drag_Layer");
+
+        item.ChangeMySortingOrder();
+
+        Assert.Equal([new Vector3(1f, -1.5f, 0f)], item.AskedAt);
+        Assert.Equal(new[] { 540 + 150 + 25, 540 + 150 + 28 }, Orders(item.GameObject));
+        Assert.All(Layers(item.GameObject), layer => Assert.Equal("Default", layer));
+    }
+
     [Fact]
     public void Character_bonus_takes_the_highest_neighbour()
     {
