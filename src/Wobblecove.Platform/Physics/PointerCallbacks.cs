@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Wobblecove.Platform;
 
-/// <summary>Press, drag and release on the collider under the pointer, seen through the main camera.</summary>
+/// <summary>
+/// Press, drag and release on the collider under the pointer, seen through the main camera of the engine
+/// that owns these colliders (never another engine's, whichever engine was made or stepped last).
+/// </summary>
 internal sealed class PointerCallbacks(Engine engine, PhysicsQueries queries, StepTeller teller)
 {
     private GameObject? _pressed;
@@ -25,7 +28,7 @@ internal sealed class PointerCallbacks(Engine engine, PhysicsQueries queries, St
         {
             // A release that never came ends the earlier press before the new one.
             if (_pressed is not null) Release();
-            var camera = Camera.Main;
+            var camera = Camera.MainOf(engine);
             if (camera is not null)
             {
                 var world = camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0f));
