@@ -147,10 +147,10 @@ public sealed class Engine : IDisposable
         while (Clock.FixedAccumulator + 1e-9 >= Clock.FixedDeltaTime)
         {
             Clock.FixedAccumulator -= Clock.FixedDeltaTime;
-            if (++steps <= MaxFixedStepsPerFrame) Physics.FixedStep();
+            if (++steps <= MaxFixedStepsPerFrame) Physics.Triggers.FixedStep();
         }
         // 5. Pointer callbacks on colliders.
-        Physics.DispatchPointer();
+        Physics.Pointer.Dispatch();
         // 6. First activations still due, then the per-frame steps; then animation poses the objects,
         // inverse-kinematics chains follow their handles and particles move; sounds run on in real time.
         Lifecycle.RunStarts();

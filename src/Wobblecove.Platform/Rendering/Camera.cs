@@ -35,21 +35,20 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor = new(0.1f, 0.1f, 0.15f, 1f);
 
     /// <summary>The camera tagged "MainCamera" that is enabled and active, or else the first such camera.</summary>
-    public static Camera? Main
+    public static Camera? Main => MainOf(Engine.Current);
+
+    /// <summary>The main camera of one engine, by the rule of <see cref="Main"/>, whichever engine is current.</summary>
+    internal static Camera? MainOf(Engine? engine)
     {
-        get
+        if (engine is null) return null;
+        Camera? any = null;
+        foreach (var cam in engine.Cameras)
         {
-            var engine = Engine.Current;
-            if (engine is null) return null;
-            Camera? any = null;
-            foreach (var cam in engine.Cameras)
-            {
-                if (!cam.IsActiveAndEnabled) continue;
-                if (cam.GameObject.CompareTag(MainCameraTag)) return cam;
-                any ??= cam;
-            }
-            return any;
+            if (!cam.IsActiveAndEnabled) continue;
+            if (cam.GameObject.CompareTag(MainCameraTag)) return cam;
+            any ??= cam;
         }
+        return any;
     }
 
     /// <summary>Makes the scene's main camera: an object tagged "MainCamera" at depth -10 looking at the scene.</summary>
@@ -62,8 +61,11 @@ public sealed class Camera : Behaviour
 
     public float Aspect => AspectOverride ?? (float)ScreenWidth / Math.Max(1, ScreenHeight);
 
-    private static int ScreenWidth => Engine.Current?.ScreenWidth ?? 1920;
-    private static int ScreenHeight => Engine.Current?.ScreenHeight ?? 1080;
+    /// <summary>The screen of the engine this camera belongs to, not of whichever engine is current.</summary>
+    private Engine? OwnEngine => HasGameObject ? GameObject.Engine : Engine.Current;
+
+    private int ScreenWidth => OwnEngine?.ScreenWidth ?? 1920;
+    private int ScreenHeight => OwnEngine?.ScreenHeight ?? 1080;
 
     /// <summary>The pixels of the screen that the view fills.</summary>
     public PixelRect Viewport

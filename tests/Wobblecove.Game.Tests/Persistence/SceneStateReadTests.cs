@@ -84,9 +84,8 @@ public class SceneStateReadTests
         var path = folder.File("scene.dat");
         File.WriteAllBytes(path, bytes);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var error = Record.Exception(() => SceneStateFile.Read(path));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Exception? error = null;
+        double allocated = Allocations.PerCall(() => error = Record.Exception(() => SceneStateFile.Read(path)), warmup: 0, measured: 1);
 
         if (error is not InvalidDataException invalid)
         {
@@ -205,21 +204,22 @@ public class SceneStateReadTests
         for (int i = 0; i < 6000; i++)
         {
             var bytes = Mutate(seeds[i % seeds.Length], random);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            try
+            double allocated = Allocations.PerCall(() =>
             {
-                ReadFile(folder, bytes);
-                anyRead = true;
-            }
-            catch (InvalidDataException)
-            {
-                anyRefused = true;
-            }
-            catch (Exception ex)
-            {
-                faults.Add($"case {i}: {ex.GetType().Name}: {ex.Message} in {Convert.ToHexString(bytes)}");
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                try
+                {
+                    ReadFile(folder, bytes);
+                    anyRead = true;
+                }
+                catch (InvalidDataException)
+                {
+                    anyRefused = true;
+                }
+                catch (Exception ex)
+                {
+                    faults.Add($"case {i}: {ex.GetType().Name}: {ex.Message} in {Convert.ToHexString(bytes)}");
+                }
+            }, warmup: 0, measured: 1);
             if (allocated > AllocationLimit + bytes.Length) faults.Add($"case {i}: {allocated} bytes allocated for {bytes.Length}");
         }
 

@@ -347,9 +347,7 @@ public class AnimatorTests
         s.Animator.Play("Idle");
         engine.Animation.Advance(Engine.FixedFrameTime);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++) engine.Animation.Advance(Engine.FixedFrameTime);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double allocated = Allocations.PerCall(() => engine.Animation.Advance(Engine.FixedFrameTime), measured: 240);
 
         Assert.Equal(0, allocated);
         Assert.True(counter.Count >= 10);

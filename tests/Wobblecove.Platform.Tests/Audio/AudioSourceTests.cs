@@ -361,12 +361,10 @@ public class AudioSourceTests
         using var engine = new Engine();
         var source = Speaker(engine, Music, loop: true);
         for (int i = 0; i < 8; i++) source.PlayOneShot(new AudioClip($"c{i}", 100f));
-        engine.Audio.Advance(1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) engine.Audio.Advance(1f / 60f);
+        double allocated = Allocations.PerCall(() => engine.Audio.Advance(1f / 60f));
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -255,9 +255,8 @@ public class MixingMixerTests
         mixer.StopVoice(3, VoiceEnd.Stopped);
         mixer.PauseVoice(4);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) mixer.Render(buffer);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Few calls: the shortest voice ends after about thirty renders, and every voice is to be heard while measured.
+        double allocated = Allocations.PerCall(() => mixer.Render(buffer), warmup: 5, measured: 10);
 
         Assert.Equal(0, allocated);
     }

@@ -69,11 +69,9 @@ public sealed class SteadyFrameTests : IDisposable
             _engine.Rendering.BuildDrawList(Camera.Main, draw);
             _engine.Ui.BuildUiDrawList(ui);
         }
-        for (int i = 0; i < 420; i++) Frame(i); // warm: the particles reach their steady count (five-second lives), lists their capacity
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 420; i < 480; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int frame = 0;
+        // Warm for 420 frames: the particles reach their steady count (five-second lives), lists their capacity.
+        double allocated = Allocations.PerCall(() => Frame(frame++), warmup: 420, measured: 60);
 
         Assert.Equal(0, allocated);
         Assert.True(draw.Count > 20);

@@ -181,4 +181,79 @@ public sealed class PointerCallbackTests
 
         Assert.Empty(toy.Calls);
     }
+
+    /// <summary>
+    /// Two engines in one process: "Near", the one stepped, looks at its box through the camera every pointer
+    /// test uses; "Far", made last, looks elsewhere through a narrower camera on a smaller screen, with a box
+    /// of its own under the screen's middle. A press through the wrong camera (or screen) misses.
+    /// </summary>
+    private sealed class TwoEngines : IDisposable
+    {
+        public readonly Engine Near = new();
+        public readonly Engine Far;
+        public Recorder NearBox = null!, FarBox = null!;
+
+        /// <param name="alsoNear">More of the near scene, built with it.</param>
+        public TwoEngines(Action<TwoEngines>? alsoNear = null)
+        {
+            Near.BuildScene("Near", () =>
+            {
+                Kit.MainCamera();
+                NearBox = Kit.Box("NearBox", 0f, 0f).GameObject.AddComponent<Recorder>();
+                alsoNear?.Invoke(this);
+            });
+            Far = new Engine { ScreenWidth = 800, ScreenHeight = 600 };
+            Far.BuildScene("Far", () =>
+            {
+                var camera = Camera.CreateMain(2f);
+                camera.Transform.Position = new Vector3(20f, 0f, -10f);
+                FarBox = Kit.Box("FarBox", 20f, 0f).GameObject.AddComponent<Recorder>();
+            });
+        }
+
+        public void Dispose()
+        {
+            Far.Dispose();
+            Near.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_press_on_one_engine_goes_through_that_engines_camera_though_another_engine_was_made_last()
+    {
+        using var two = new TwoEngines();
+        Assert.Same(two.Far, Engine.Current);
+        var pointer = new PointerDriver(two.Near);
+
+        pointer.Frame(0f, 0f, held: true);
+        pointer.Frame(0f, 0f, held: false);
+
+        Assert.Equal(["Down", "Up"], two.NearBox.Calls);
+        Assert.Empty(two.FarBox.Calls);
+    }
+
+    [Fact]
+    public void A_press_goes_through_the_own_engines_camera_even_while_another_engine_is_current()
+    {
+        // A behaviour of the near engine runs the far one from inside its trigger callbacks (a preview,
+        // say), so the far engine is current when the near one hands out the press in the same frame.
+        using var two = new TwoEngines(t =>
+        {
+            var area = Kit.Box("Preview area", -3f, -3f);
+            area.IsTrigger = true;
+            area.GameObject.AddComponent<Recorder>(r => r.Then = (_, _) => t.Far.Step());
+            Kit.Box("Preview toy", -3f, -3f);
+        });
+        two.Near.Clock.FixedDeltaTime = Engine.FixedFrameTime; // a physics step every frame
+        Engine? currentAtPress = null;
+        two.NearBox.Then = (what, _) => { if (what == "Down") currentAtPress = Engine.Current; };
+        var pointer = new PointerDriver(two.Near);
+
+        pointer.Frame(0f, 0f, held: true);
+        pointer.Frame(0f, 0f, held: false);
+
+        Assert.Same(two.Far, currentAtPress);
+        Assert.Equal(["Down", "Up"], two.NearBox.Calls);
+        Assert.Empty(two.FarBox.Calls);
+    }
 }

@@ -45,14 +45,12 @@ public sealed class DrawListAllocationTests
         });
         engine.RunFrames(30);
         var list = new DrawList();
-        engine.Rendering.BuildDrawList(cam, list);
-        engine.Rendering.BuildDrawList(cam, list);
-        engine.Rendering.AfterUpdate(Engine.FixedFrameTime);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Rendering.AfterUpdate(Engine.FixedFrameTime);
-        engine.Rendering.BuildDrawList(cam, list);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double allocated = Allocations.PerCall(() =>
+        {
+            engine.Rendering.AfterUpdate(Engine.FixedFrameTime);
+            engine.Rendering.BuildDrawList(cam, list);
+        });
 
         Assert.Equal(0, allocated);
         // 20 sprites, the line, the skin and the sparks, less the sprite at x -10 that lies outside the view.

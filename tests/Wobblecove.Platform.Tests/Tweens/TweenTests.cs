@@ -478,12 +478,9 @@ public class TweenTests
             s.Other.Transform.TweenMove(new Vector3(i, 1f, 0f), 100f).SetLoops(-1);
             s.Child.Transform.TweenLocalRotate(new Vector3(0f, 0f, i), 100f).SetLoops(-1, LoopType.Yoyo);
         }
-        // Warmed up past the runtime's call counting and re-compiling, whose stubs can allocate on the
-        // calling thread the first few hundred calls; what is left to count is the tweens' own work.
-        for (int i = 0; i < 500; i++) engine.Tweens.Advance(Frame, Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) engine.Tweens.Advance(Frame, Frame);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        double allocated = Allocations.PerCall(() => engine.Tweens.Advance(Frame, Frame));
+
+        Assert.Equal(0, allocated);
     }
 }
 

@@ -196,16 +196,12 @@ public class UiDrawListTests
         new GameObject("Fader").AddComponent<ScreenOverlay>();
         new GameObject("Fader2").AddComponent<ScreenOverlay>().Depth = 3;
         var list = new UiDrawList();
-        ui.Engine.Ui.BuildUiDrawList(list);
-        _ = ui.Engine.Ui.Raycast(UiScene.Centre);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        double allocated = Allocations.PerCall(() =>
         {
             ui.Engine.Ui.BuildUiDrawList(list);
             _ = ui.Engine.Ui.Raycast(UiScene.Centre);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(21, list.Items.Count); // 20 button images and the label

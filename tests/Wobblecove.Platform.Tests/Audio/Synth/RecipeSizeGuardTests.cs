@@ -35,9 +35,8 @@ public class RecipeSizeGuardTests
     [MemberData(nameof(Absurd))]
     public void AnAbsurdRecipeIsRefusedWithoutAllocatingItsSamples(string json, string reason)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var ex = Assert.Throws<InvalidDataException>(() => SoundRecipes.FromJson(json, Source));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        InvalidDataException ex = null!;
+        double allocated = Allocations.PerCall(() => ex = Assert.Throws<InvalidDataException>(() => SoundRecipes.FromJson(json, Source)), warmup: 0, measured: 1);
 
         Assert.StartsWith(Source + ": ", ex.Message, StringComparison.Ordinal);
         Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
