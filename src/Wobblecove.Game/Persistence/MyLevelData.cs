@@ -2,8 +2,9 @@ namespace Wobblecove.Game.Persistence;
 
 /// <summary>
 /// What a play scene remembers between visits. Entry i of the per-object arrays belongs to whatever object
-/// stands at position i of the saver's list, so a file fits only the lists that wrote it. The field order
-/// is part of the file's layout.
+/// stands at position i of the saver's list, so a file fits only the lists that wrote it. The field names
+/// and their order are the file's layout: <see cref="LevelDataLayout.Members"/> lists them, and a test
+/// holds that table to these fields.
 /// </summary>
 [Serializable]
 public class MyLevelData

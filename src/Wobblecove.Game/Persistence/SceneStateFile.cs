@@ -107,31 +107,22 @@ public static class SceneStateFile
 
     private static MyLevelData FromRoot(SerializationRecord root)
     {
-        if (root is not ClassRecord levelData || levelData.TypeName.FullName != LevelDataEncoder.ClassName)
-            throw new InvalidDataException($"The scene state file's root is {Describe(root)}, not a {LevelDataEncoder.ClassName}.");
-        var names = LevelDataEncoder.MemberNames;
-        var record = new MyLevelData(0, 0, 0)
-        {
-            arrayOfPositionsX = Primitives<float>(levelData, names[0]),
-            arrayOfPositionsY = Primitives<float>(levelData, names[1]),
-            arrayOfPositionsZ = Primitives<float>(levelData, names[2]),
-            arrayOfBaseSortingOrder = Primitives<int>(levelData, names[3]),
-            arrayOfSortingLayerName = Strings(levelData, names[4]),
-            arrayOfCurrentAnimationClipName = Strings(levelData, names[5]),
-            arrayOfIsAllowToDrag = Primitives<bool>(levelData, names[6]),
-            arrayOfActiveStatus = Primitives<bool>(levelData, names[7]),
-            arrayOfGeneratorObjectUsed = Primitives<int>(levelData, names[8]),
-            arrayOfStructure = Links(levelData, names[9]),
-            CameraX = levelData.HasMember(names[10]) && levelData.GetRawValue(names[10]) is float cameraX
-                ? cameraX
-                : throw WrongMember(levelData, names[10], "a 32-bit float"),
-        };
+        if (root is not ClassRecord levelData || levelData.TypeName.FullName != LevelDataLayout.ClassName)
+            throw new InvalidDataException($"The scene state file's root is {Describe(root)}, not a {LevelDataLayout.ClassName}.");
+        var record = new MyLevelData(0, 0, 0);
+        // Member by member in the file's order, so a file wrong in several places is refused for the first.
+        foreach (var member in LevelDataLayout.Members) member.Read(levelData, record);
         return record;
     }
 
+    internal static T ReadPrimitive<T>(ClassRecord owner, string member) where T : unmanaged =>
+        owner.HasMember(member) && owner.GetRawValue(member) is T value
+            ? value
+            : throw WrongMember(owner, member, Primitives.Describe<T>());
+
     // A member that holds no array at all (an object-null) reads as an empty one: the entries are simply
     // not there, which the saver already treats as a record shorter than the scene's lists.
-    private static T[] Primitives<T>(ClassRecord owner, string member) where T : unmanaged
+    internal static T[] ReadPrimitiveArray<T>(ClassRecord owner, string member) where T : unmanaged
     {
         var value = Member(owner, member, $"an array of {typeof(T).Name}");
         if (value is null) return [];
@@ -140,7 +131,7 @@ public static class SceneStateFile
         return array.GetArray()!;
     }
 
-    private static string?[] Strings(ClassRecord owner, string member)
+    internal static string?[] ReadStringArray(ClassRecord owner, string member)
     {
         var value = Member(owner, member, "an array of strings");
         if (value is null) return [];
@@ -149,9 +140,10 @@ public static class SceneStateFile
         return array.GetArray();
     }
 
-    private static serializationInfo[] Links(ClassRecord owner, string member)
+    internal static serializationInfo[] ReadLinkArray(ClassRecord owner, string member)
     {
-        var expected = $"an array of {LevelDataEncoder.LinkClassName}";
+        const string linkClass = LevelDataLayout.LinkClassName;
+        var expected = $"an array of {linkClass}";
         var value = Member(owner, member, expected);
         if (value is null) return [];
         if (value is not SZArrayRecord<SerializationRecord> array) throw WrongMember(owner, member, expected);
@@ -163,14 +155,14 @@ public static class SceneStateFile
         for (int k = 0; k < entries.Length; k++)
         {
             if (entries[k] is not ClassRecord entry)
-                throw new InvalidDataException($"Entry {k} of the scene state file's {member} is {Describe(entries[k])}, not a {LevelDataEncoder.LinkClassName}.");
+                throw new InvalidDataException($"Entry {k} of the scene state file's {member} is {Describe(entries[k])}, not a {linkClass}.");
             if (!ReferenceEquals(entry.TypeName, known))
             {
-                if (entry.TypeName.FullName != LevelDataEncoder.LinkClassName)
-                        throw new InvalidDataException($"Entry {k} of the scene state file's {member} is {Describe(entries[k])}, not a {LevelDataEncoder.LinkClassName}.");
+                if (entry.TypeName.FullName != linkClass)
+                    throw new InvalidDataException($"Entry {k} of the scene state file's {member} is {Describe(entries[k])}, not a {linkClass}.");
                 known = entry.TypeName;
             }
-            links[k] = new serializationInfo(Index(entry, k, member, LevelDataEncoder.ChildIndexName), Index(entry, k, member, LevelDataEncoder.ParentIndexName));
+            foreach (var field in LevelDataLayout.LinkFields) field.Set(ref links[k], Index(entry, k, member, field.Name));
         }
         return links;
     }

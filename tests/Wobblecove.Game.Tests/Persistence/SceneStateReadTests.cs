@@ -43,43 +43,56 @@ public class SceneStateReadTests
         return SceneStateFile.Read(path);
     }
 
-    public static TheoryData<string, byte[], string> Hostile() => new()
-    {
-        { "empty file", [], "header" },
-        { "text file", Encoding.UTF8.GetBytes("{ \"CameraX\": 3 }"), "header" },
-        { "header only", Small()[..17], "parse" },
-        { "cut before the message end", Small()[..^1], "parse" },
-        { "larger than any state file", [.. Small(), .. new byte[SceneStateFile.MaxFileBytes]], "bytes long" },
+    /// <summary>
+    /// Each case: its name, how its bytes are made, and a part of the message that refuses it. The bytes are
+    /// made by the test that reads them, so that finding the tests makes none of them.
+    /// </summary>
+    private static readonly (string Name, Func<byte[]> Bytes, string Refusal)[] HostileCases =
+    [
+        ("empty file", () => [], "header"),
+        ("text file", () => Encoding.UTF8.GetBytes("{ \"CameraX\": 3 }"), "header"),
+        ("header only", () => Small()[..17], "parse"),
+        ("cut before the message end", () => Small()[..^1], "parse"),
+        ("larger than any state file", () => [.. Small(), .. new byte[SceneStateFile.MaxFileBytes]], "bytes long"),
         // Lengths far beyond the data that follows them.
-        { "float array of 2^31-1 entries", Replace(Small(), "0F 03000000 01000000", $"0F 03000000 {Le(int.MaxValue)}"), "parse" },
-        { "link array of 2^31-1 entries", Replace(Small(), "07 0C000000 00 01000000 02000000", $"07 0C000000 00 01000000 {Le(int.MaxValue)}"), "parse" },
+        ("float array of 2^31-1 entries", () => Replace(Small(), "0F 03000000 01000000", $"0F 03000000 {Le(int.MaxValue)}"), "parse"),
+        ("link array of 2^31-1 entries", () => Replace(Small(), "07 0C000000 00 01000000 02000000", $"07 0C000000 00 01000000 {Le(int.MaxValue)}"), "parse"),
         // A run of nulls costs five bytes for any count, so only the stated length guards the array.
-        { "2^31-1 null clip names", Replace(Small(), "11 08000000 01000000 0A", $"11 08000000 {Le(int.MaxValue)} 0E {Le(int.MaxValue)}"), "parse" },
-        { "500 000 null clip names", [.. Replace(Small(), "11 08000000 01000000 0A", $"11 08000000 {Le(500_000)} 0E {Le(500_000)}"), .. new byte[500_000]], "entries" },
-        { "more nulls than entries", Replace(Small(), "11 08000000 01000000 0A", "11 08000000 01000000 0E E8030000"), "parse" },
-        { "negative length", Replace(Small(), "0F 03000000 01000000", $"0F 03000000 {Le(-1)}"), "parse" },
+        ("2^31-1 null clip names", () => Replace(Small(), "11 08000000 01000000 0A", $"11 08000000 {Le(int.MaxValue)} 0E {Le(int.MaxValue)}"), "parse"),
+        ("500 000 null clip names", () => [.. Replace(Small(), "11 08000000 01000000 0A", $"11 08000000 {Le(500_000)} 0E {Le(500_000)}"), .. new byte[500_000]], "entries"),
+        ("more nulls than entries", () => Replace(Small(), "11 08000000 01000000 0A", "11 08000000 01000000 0E E8030000"), "parse"),
+        ("negative length", () => Replace(Small(), "0F 03000000 01000000", $"0F 03000000 {Le(-1)}"), "parse"),
         // References to nothing and to the record itself.
-        { "reference to no object", Replace(Small(), "09 03000000", "09 63000000"), "parse" },
-        { "array member refers to the root", Replace(Small(), "09 03000000", "09 01000000"), "arrayOfPositionsX" },
-        { "struct metadata refers to itself", Replace(Small(), "01 F1FFFFFF F2FFFFFF", "01 F1FFFFFF F1FFFFFF"), "parse" },
-        { "struct metadata refers to an array", Replace(Small(), "01 F1FFFFFF F2FFFFFF", "01 F1FFFFFF 03000000"), "parse" },
-        { "two objects with one id", Replace(Small(), "0F 04000000", "0F 03000000"), "parse" },
+        ("reference to no object", () => Replace(Small(), "09 03000000", "09 63000000"), "parse"),
+        ("array member refers to the root", () => Replace(Small(), "09 03000000", "09 01000000"), "arrayOfPositionsX"),
+        ("struct metadata refers to itself", () => Replace(Small(), "01 F1FFFFFF F2FFFFFF", "01 F1FFFFFF F1FFFFFF"), "parse"),
+        ("struct metadata refers to an array", () => Replace(Small(), "01 F1FFFFFF F2FFFFFF", "01 F1FFFFFF 03000000"), "parse"),
+        ("two objects with one id", () => Replace(Small(), "0F 04000000", "0F 03000000"), "parse"),
         // The right shape with the wrong names or types.
-        { "root of another class", Rename(Small(), "MyLevelData", "MyLevelDatum"), "root" },
-        { "root is a string", Hex("00 01000000 FFFFFFFF 01000000 00000000 06 01000000 03 414243 0B"), "root" },
-        { "root is an array", Hex("00 01000000 FFFFFFFF 01000000 00000000 0F 01000000 01000000 08 07000000 0B"), "root" },
-        { "member missing", Rename(Small(), "CameraX", "CameraY"), "CameraX" },
-        { "camera typed as an integer", Replace(Small(), "0B 02000000 09 03000000", "08 02000000 09 03000000"), "CameraX" },
-        { "positions of integers", Replace(Small(), "0F 03000000 01000000 0B", "0F 03000000 01000000 08"), "arrayOfPositionsX" },
-        { "link entry of another class", Replace(Small(), [.. Hex("05 F2FFFFFF"), .. Str("serializationInfo")], [.. Hex("05 F2FFFFFF"), .. Str("serializationInfX")]), "Entry 0" },
-        { "link entry without a parent index", Rename(Small(), "parentIndex", "parentIndez"), "parentIndex" },
-        { "link entry with a float parent index", Replace(Small(), "00 00 08 08 02000000", "00 00 08 0B 02000000"), "parentIndex" },
-    };
+        ("root of another class", () => Rename(Small(), "MyLevelData", "MyLevelDatum"), "root"),
+        ("root is a string", () => Hex("00 01000000 FFFFFFFF 01000000 00000000 06 01000000 03 414243 0B"), "root"),
+        ("root is an array", () => Hex("00 01000000 FFFFFFFF 01000000 00000000 0F 01000000 01000000 08 07000000 0B"), "root"),
+        ("member missing", () => Rename(Small(), "CameraX", "CameraY"), "CameraX"),
+        ("camera typed as an integer", () => Replace(Small(), "0B 02000000 09 03000000", "08 02000000 09 03000000"), "CameraX"),
+        ("positions of integers", () => Replace(Small(), "0F 03000000 01000000 0B", "0F 03000000 01000000 08"), "arrayOfPositionsX"),
+        ("link entry of another class", () => Replace(Small(), [.. Hex("05 F2FFFFFF"), .. Str("serializationInfo")], [.. Hex("05 F2FFFFFF"), .. Str("serializationInfX")]), "Entry 0"),
+        ("link entry without a parent index", () => Rename(Small(), "parentIndex", "parentIndez"), "parentIndex"),
+        ("link entry with a float parent index", () => Replace(Small(), "00 00 08 08 02000000", "00 00 08 0B 02000000"), "parentIndex"),
+    ];
+
+    public static TheoryData<string> Hostile() => [.. HostileCases.Select(c => c.Name)];
+
+    private static (byte[] Bytes, string Refusal) Build(string name)
+    {
+        var (_, bytes, refusal) = HostileCases.Single(c => c.Name == name);
+        return (bytes(), refusal);
+    }
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_hostile_file_is_refused_as_invalid_data_without_a_large_allocation(string name, byte[] bytes, string messagePart)
+    public void A_hostile_file_is_refused_as_invalid_data_without_a_large_allocation(string name)
     {
+        var (bytes, messagePart) = Build(name);
         using var folder = new TempFolder();
         var path = folder.File("scene.dat");
         File.WriteAllBytes(path, bytes);

@@ -76,45 +76,46 @@ public sealed class StateExtrasFileTests : IDisposable
 
     private static string FileOf(string save) => $$"""{ "format": 1, "saves": [ {{save}} ] }""";
 
-    public static TheoryData<string, byte[]> Hostile()
-    {
-        static byte[] B(string text) => Encoding.UTF8.GetBytes(text);
-        var deep = new string('[', 20) + new string(']', 20);
-        return new()
-        {
-            { "an empty file", [] },
-            { "not JSON at all", B("shirt=3") },
-            { "JSON cut short", B(FileOf(Save)[..40]) },
-            { "bytes that are no text", [0xFF, 0xFE, 0x00, 0x7B] },
-            { "an array for a file", B($"[ {Save} ]") },
-            { "another format", B(FileOf(Save).Replace("\"format\": 1", "\"format\": 2", StringComparison.Ordinal)) },
-            { "a format in words", B(FileOf(Save).Replace("\"format\": 1", "\"format\": \"1\"", StringComparison.Ordinal)) },
-            { "no saves", B("""{ "format": 1 }""") },
-            { "saves that are no list", B("""{ "format": 1, "saves": {} }""") },
-            { "a save that is no object", B(FileOf("7")) },
-            { "a save without its state file", B(FileOf(Save.Replace("\"stateFile\": \"AB\",", "", StringComparison.Ordinal))) },
-            { "a state file that is a number", B(FileOf(Save.Replace("\"AB\"", "12", StringComparison.Ordinal))) },
-            { "a screen height with a fraction", B(FileOf(Save.Replace("1080", "1080.5", StringComparison.Ordinal))) },
-            { "a screen height beyond any whole number", B(FileOf(Save.Replace("1080", "1e40", StringComparison.Ordinal))) },
-            { "looks that are no list", B(FileOf(Save.Replace("[ { \"entry\": 0, \"shirt\": 3 } ]", "{}", StringComparison.Ordinal))) },
-            { "a look that is no object", B(FileOf(Save.Replace("{ \"entry\": 0, \"shirt\": 3 }", "3", StringComparison.Ordinal))) },
-            { "a look without its entry", B(FileOf(Save.Replace("\"entry\": 0, ", "", StringComparison.Ordinal))) },
-            { "an entry below the lists", B(FileOf(Save.Replace("\"entry\": 0", "\"entry\": -1", StringComparison.Ordinal))) },
-            { "an entry beyond any list", B(FileOf(Save.Replace("\"entry\": 0", $"\"entry\": {SceneStateFile.MaxEntries + 1}", StringComparison.Ordinal))) },
-            { "a look value in words", B(FileOf(Save.Replace("\"shirt\": 3", "\"shirt\": \"red\"", StringComparison.Ordinal))) },
-            { "a look value with a fraction", B(FileOf(Save.Replace("\"shirt\": 3", "\"shirt\": 3.5", StringComparison.Ordinal))) },
-            { "a look value too large", B(FileOf(Save.Replace("\"shirt\": 3", "\"shirt\": 4294967296", StringComparison.Ordinal))) },
-            { "a look nested too deep", B(FileOf(Save.Replace("\"shirt\": 3", $"\"shirt\": {deep}", StringComparison.Ordinal))) },
-            { "a file larger than any scene's", B(FileOf(Save) + new string(' ', StateExtrasFile.MaxFileBytes)) },
-        };
-    }
+    private static byte[] B(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static readonly string Deep = new string('[', 20) + new string(']', 20);
+
+    /// <summary>Each case: its name and how its bytes are made, by the test that reads them.</summary>
+    private static readonly (string Name, Func<byte[]> Bytes)[] HostileCases =
+    [
+        ("an empty file", () => []),
+        ("not JSON at all", () => B("shirt=3")),
+        ("JSON cut short", () => B(FileOf(Save)[..40])),
+        ("bytes that are no text", () => [0xFF, 0xFE, 0x00, 0x7B]),
+        ("an array for a file", () => B($"[ {Save} ]")),
+        ("another format", () => B(FileOf(Save).Replace("\"format\": 1", "\"format\": 2", StringComparison.Ordinal))),
+        ("a format in words", () => B(FileOf(Save).Replace("\"format\": 1", "\"format\": \"1\"", StringComparison.Ordinal))),
+        ("no saves", () => B("""{ "format": 1 }""")),
+        ("saves that are no list", () => B("""{ "format": 1, "saves": {} }""")),
+        ("a save that is no object", () => B(FileOf("7"))),
+        ("a save without its state file", () => B(FileOf(Save.Replace("\"stateFile\": \"AB\",", "", StringComparison.Ordinal)))),
+        ("a state file that is a number", () => B(FileOf(Save.Replace("\"AB\"", "12", StringComparison.Ordinal)))),
+        ("a screen height with a fraction", () => B(FileOf(Save.Replace("1080", "1080.5", StringComparison.Ordinal)))),
+        ("a screen height beyond any whole number", () => B(FileOf(Save.Replace("1080", "1e40", StringComparison.Ordinal)))),
+        ("looks that are no list", () => B(FileOf(Save.Replace("[ { \"entry\": 0, \"shirt\": 3 } ]", "{}", StringComparison.Ordinal)))),
+        ("a look that is no object", () => B(FileOf(Save.Replace("{ \"entry\": 0, \"shirt\": 3 }", "3", StringComparison.Ordinal)))),
+        ("a look without its entry", () => B(FileOf(Save.Replace("\"entry\": 0, ", "", StringComparison.Ordinal)))),
+        ("an entry below the lists", () => B(FileOf(Save.Replace("\"entry\": 0", "\"entry\": -1", StringComparison.Ordinal)))),
+        ("an entry beyond any list", () => B(FileOf(Save.Replace("\"entry\": 0", $"\"entry\": {SceneStateFile.MaxEntries + 1}", StringComparison.Ordinal)))),
+        ("a look value in words", () => B(FileOf(Save.Replace("\"shirt\": 3", "\"shirt\": \"red\"", StringComparison.Ordinal)))),
+        ("a look value with a fraction", () => B(FileOf(Save.Replace("\"shirt\": 3", "\"shirt\": 3.5", StringComparison.Ordinal)))),
+        ("a look value too large", () => B(FileOf(Save.Replace("\"shirt\": 3", "\"shirt\": 4294967296", StringComparison.Ordinal)))),
+        ("a look nested too deep", () => B(FileOf(Save.Replace("\"shirt\": 3", $"\"shirt\": {Deep}", StringComparison.Ordinal)))),
+        ("a file larger than any scene's", () => B(FileOf(Save) + new string(' ', StateExtrasFile.MaxFileBytes))),
+    ];
+
+    public static TheoryData<string> Hostile() => [.. HostileCases.Select(c => c.Name)];
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_damaged_oversized_or_wrongly_shaped_file_is_refused(string what, byte[] content)
+    public void A_damaged_oversized_or_wrongly_shaped_file_is_refused(string what)
     {
-        _ = what;
-        File.WriteAllBytes(ExtrasPath, content);
+        File.WriteAllBytes(ExtrasPath, HostileCases.Single(c => c.Name == what).Bytes());
 
         var ex = Assert.Throws<InvalidDataException>(() => StateExtrasFile.Read(ExtrasPath, "AB"));
 

@@ -343,21 +343,25 @@ public class StateSaverTests
         Assert.Equal(fits ? 0 : 1, scene.Errors.Count());
     }
 
-    public static TheoryData<string, byte[]> Unreadable()
-    {
-        var good = LevelDataEncoder.Encode(new MyLevelData(3, 2, 0) { CameraX = 5f });
-        return new()
+    /// <summary>Each case: its name and how its bytes are made, by the test that writes them.</summary>
+    private static readonly (string Name, Func<byte[]> Bytes)[] UnreadableCases =
+    [
+        ("an empty file", () => []),
+        ("no stream at all", () => "not a saved scene"u8.ToArray()),
+        ("a stream cut short", () =>
         {
-            { "an empty file", [] },
-            { "no stream at all", "not a saved scene"u8.ToArray() },
-            { "a stream cut short", good[..(good.Length / 2)] },
-        };
-    }
+            var good = LevelDataEncoder.Encode(new MyLevelData(3, 2, 0) { CameraX = 5f });
+            return good[..(good.Length / 2)];
+        }),
+    ];
+
+    public static TheoryData<string> Unreadable() => [.. UnreadableCases.Select(c => c.Name)];
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_file_that_cannot_be_read_leaves_the_scene_as_authored_with_an_error_line(string what, byte[] content)
+    public void A_file_that_cannot_be_read_leaves_the_scene_as_authored_with_an_error_line(string what)
     {
+        var content = UnreadableCases.Single(c => c.Name == what).Bytes();
         using var scene = new SaverScene(Room);
         File.WriteAllBytes(scene.FilePath, content);
 
