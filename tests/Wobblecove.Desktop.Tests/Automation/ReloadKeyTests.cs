@@ -1,3 +1,4 @@
+using Wobblecove.Automation.Tests;
 using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop.Tests;

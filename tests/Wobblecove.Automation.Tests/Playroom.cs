@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>Plays the playroom headless by script, exactly as `--script` and `--dump` run it.</summary>
 internal static class Playroom
@@ -24,9 +24,9 @@ internal static class Playroom
         var scriptFile = Path.Combine(dataDir, "script.txt");
         var dumpFile = Path.Combine(dataDir, "dump.json");
         File.WriteAllText(scriptFile, script.Length == 0 ? "1 move 0 0\n" : script);
-        string[] args = ["--headless", "--scene", "Sandbox", "--script", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dumpFile, "--data-dir", dataDir];
-        if (screen is not null) args = [.. args, "--screen", screen];
-        int code = Program.Main(args);
+        var size = ScreenSize.HeadlessDefault;
+        if (screen is not null) Assert.True(ScreenSize.TryParse(screen, out size), $"\"{screen}\" is no screen size");
+        int code = GameRun.Run(new RunPlan { DataDir = dataDir, Scene = "Sandbox", Script = InputScript.Load(scriptFile), Frames = frames, DumpPath = dumpFile, Screen = size });
         Assert.Equal(0, code);
         return new Dump(JsonDocument.Parse(File.ReadAllText(dumpFile)), File.ReadAllText(Path.Combine(dataDir, "log.txt")));
     }

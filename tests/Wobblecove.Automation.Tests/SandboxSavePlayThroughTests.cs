@@ -1,6 +1,6 @@
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// The playroom is arranged, left by the back key (its target is the demo), and opened again: in the same

@@ -1,6 +1,6 @@
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// The playroom played by script, headless on a 1920 x 1080 screen, exactly as `--script` and `--dump`

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// However a child leaves the playroom (closing the game, the back key, with a thing still in the hand,
