@@ -20,9 +20,7 @@ public sealed class PlayIsKeptPlayThroughTests : IDisposable
     }
 
     // The playroom as authored, a few frames in, before anyone has touched it.
-    private static readonly Lazy<Dump> s_authored = new(() => Playroom.Look("", frames: 5));
-
-    private static Dump Authored => s_authored.Value;
+    private static Dump Authored => Playroom.Authored;
 
     // A data folder of its own for each name: runs in one folder carry on from one another.
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
