@@ -1,3 +1,5 @@
+using Wobblecove.Automation;
+
 namespace Wobblecove.Desktop;
 
 /// <summary>The game's executable: the window, or a headless run, as the flags say.</summary>

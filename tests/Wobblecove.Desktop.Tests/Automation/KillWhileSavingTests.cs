@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Wobblecove.Automation.Tests;
 using Wobblecove.Game.Persistence;
 using Wobblecove.Platform;
 
@@ -22,8 +23,11 @@ public sealed class KillWhileSavingTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private const string First = "20 drag 0.2 0.9 5.7 -0.3 20 world\n70 key Escape\n";
-    private const string Second = "20 drag -2.9 -1.8 -5.5 2.4 20 world\n70 drag -1.6 -4.1 0.9 -3.6 20 world\n120 key Escape\n";
+    // The cupcake onto the table and out by the back key; then, the playroom reopened with the cupcake put
+    // back, the heart block into the chest and the ball onto the rug. Each thing is taken where it stands as
+    // the playroom opens.
+    private static string First => Playroom.CupcakeOntoTheTable(20, Playroom.Authored) + "70 key Escape\n";
+    private static string Second => Playroom.BlockIntoTheChest(20, Playroom.Authored) + Playroom.BallOntoTheRug(70, Playroom.Authored) + "120 key Escape\n";
 
     private string StateFile => Path.Combine(_dir, "Sandbox.dat");
 

@@ -1,3 +1,5 @@
+using Wobblecove.Automation;
+
 namespace Wobblecove.Desktop.Tests;
 
 public sealed class LaunchOptionsTests : IDisposable

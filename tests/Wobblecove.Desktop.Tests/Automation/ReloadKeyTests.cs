@@ -1,3 +1,4 @@
+using Wobblecove.Automation.Tests;
 using Wobblecove.Platform;
 
 namespace Wobblecove.Desktop.Tests;
@@ -21,8 +22,8 @@ public sealed class ReloadKeyTests : IDisposable
     public void F5_saves_and_reloads_the_playroom_in_a_developers_run_and_does_nothing_in_a_childs(bool dev)
     {
         using var room = new PlayroomSession(_dir);
-        // The cupcake onto the table.
-        room.Play("20 drag 0.2 0.9 5.7 -0.3 20 world\n", after: 50);
+        // The cupcake onto the table, taken where it stands as the playroom opens.
+        room.Play(Playroom.CupcakeOntoTheTable(20, room.Dump()), after: 50);
         var engine = room.Engine;
         var before = engine.Scenes.ActiveScene;
         var f5 = new FrameInput();

@@ -7,7 +7,7 @@ using Wobblecove.Game.Interaction;
 using Wobblecove.Game.Persistence;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>How many scene objects there were at one moment (all loaded scenes, kept objects included), and how many of each name.</summary>
 public sealed class ObjectCensus

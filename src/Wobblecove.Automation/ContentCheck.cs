@@ -1,6 +1,6 @@
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>Reads every scene, prefab, picture, sound and animation clip of the content folder and reports each that cannot be used.</summary>
 internal static class ContentCheck

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> into the frames of a run. The host calls <see cref="Fill"/> once a

@@ -1,6 +1,6 @@
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// The playroom is arranged, left by the back key (its target is the demo), and opened again: in the same
@@ -17,12 +17,10 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    // A cupcake onto the table, a block into the chest by the ray, the ball onto the rug, a record onto the
-    // jukebox (after panning right), two taps on the dispenser: then the back key.
-    private const string Arrange =
-        "20 drag 0.2 0.9 5.7 -0.3 20 world\n" +
-        "70 drag -2.9 -1.8 -5.5 2.4 20 world\n" +
-        "120 drag -1.6 -4.1 0.9 -3.6 20 world\n";
+    // A cupcake onto the table, a block into the chest by the ray, the ball onto the rug: then the back key.
+    // Each thing is taken where it stands as the playroom opens, and let go over the place it goes to.
+    private static string Arrange =>
+        Playroom.CupcakeOntoTheTable(20, Playroom.Authored) + Playroom.BlockIntoTheChest(70, Playroom.Authored) + Playroom.BallOntoTheRug(120, Playroom.Authored);
 
     private const string Leave = "200 key Escape\n";
 
@@ -63,12 +61,14 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
     [Fact]
     public void Opening_the_playroom_again_in_the_same_run_brings_it_back_drawn_as_it_was_however_often()
     {
+        // Written before the data folder is pointed here: the first look at the playroom points it back.
+        var script = Arrange + Leave;
         DataFolder.Override(_dir);
         var content = new ContentLibrary(ContentLibrary.FindRoot());
         using var engine = new Engine { ScreenWidth = 1920, ScreenHeight = 1080 };
         GameScenes.Register(engine, content);
         Assert.True(engine.Scenes.LoadNow("Sandbox"));
-        var player = new ScriptPlayer(InputScript.Parse(Arrange + Leave, "arrange.txt"));
+        var player = new ScriptPlayer(InputScript.Parse(script, "arrange.txt"));
         var input = new FrameInput();
         Dump? arranged = null;
         for (int frame = 1; frame <= 205; frame++)

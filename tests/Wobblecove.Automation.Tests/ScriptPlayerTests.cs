@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 public class ScriptPlayerTests
 {

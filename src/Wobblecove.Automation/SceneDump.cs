@@ -7,7 +7,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>
 /// The scene graph as JSON, for scripted runs to assert on and for people to diff: the active scene and

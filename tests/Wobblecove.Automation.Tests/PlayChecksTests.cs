@@ -4,7 +4,7 @@ using Wobblecove.Game.Characters;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>Each check of a monkey run, on a small scene that holds the fault it is there to catch.</summary>
 public sealed class PlayChecksTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>
 /// One `--monkey` run from start to verdict: the monkey's input each frame, the log watched from before

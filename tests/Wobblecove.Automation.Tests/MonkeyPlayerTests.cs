@@ -4,7 +4,7 @@ using Wobblecove.Game.Characters;
 using Wobblecove.Game.Input;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>The random child: repeatable from its seed, and a child that really goes everywhere and leaves now and then.</summary>
 public sealed class MonkeyPlayerTests : IDisposable
@@ -22,7 +22,7 @@ public sealed class MonkeyPlayerTests : IDisposable
     {
         var data = Path.Combine(_dir, name);
         var dump = Path.Combine(data, "dump.json");
-        int code = Program.Main(["--headless", "--scene", "Sandbox", "--monkey", seed.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dump, "--data-dir", data]);
+        int code = GameRun.Run(new RunPlan { DataDir = data, Scene = "Sandbox", MonkeySeed = seed, Frames = frames, DumpPath = dump });
         var verdict = File.ReadAllLines(Path.Combine(data, "log.txt")).Where(l => l.StartsWith("monkey: ", StringComparison.Ordinal)).ToArray();
         Assert.True(code is 0 or 1, $"exit code {code}");
         Assert.Equal(code == 0, verdict[^1].EndsWith(": clean", StringComparison.Ordinal));

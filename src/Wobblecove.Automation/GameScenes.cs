@@ -1,16 +1,15 @@
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>The scenes the game knows: the files under content/scenes, in the order of their list.</summary>
-internal static class GameScenes
+public static class GameScenes
 {
     public const string DefaultScene = "Demo";
 
     /// <summary>Registers the scene files and the components they may name; a broken scene list is a content error.</summary>
     public static FileSceneSource Register(Engine engine, ContentLibrary content)
     {
-        ComponentTypes.Register(typeof(GameScenes).Assembly);
         ComponentTypes.Register(typeof(Wobblecove.Game.GameAssembly).Assembly);
         var files = new FileSceneSource(content);
         engine.Scenes.AddSource(files);

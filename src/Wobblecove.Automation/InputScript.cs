@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 public enum ScriptAction { Press, Move, Release, Key }
 

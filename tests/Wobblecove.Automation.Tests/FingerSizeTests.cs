@@ -4,7 +4,7 @@ using Wobblecove.Game.Interaction;
 using Wobblecove.Game.Props;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// A small child's fingertip is wide and lands roughly: everything that can be carried in a play scene

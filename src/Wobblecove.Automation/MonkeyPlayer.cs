@@ -3,7 +3,7 @@ using Wobblecove.Game.Flow;
 using Wobblecove.Game.Interaction;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Automation;
 
 /// <summary>
 /// A random child for automated runs: taps, bursts of taps, drags (smooth, wobbly, flicked, off towards an

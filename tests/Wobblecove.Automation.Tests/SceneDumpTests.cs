@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 public enum ProbeMood { Calm, Wobbly }
 

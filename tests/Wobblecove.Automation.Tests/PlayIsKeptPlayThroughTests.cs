@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// However a child leaves the playroom (closing the game, the back key, with a thing still in the hand,
@@ -20,9 +20,7 @@ public sealed class PlayIsKeptPlayThroughTests : IDisposable
     }
 
     // The playroom as authored, a few frames in, before anyone has touched it.
-    private static readonly Lazy<Dump> s_authored = new(() => Playroom.Look("", frames: 5));
-
-    private static Dump Authored => s_authored.Value;
+    private static Dump Authored => Playroom.Authored;
 
     // A data folder of its own for each name: runs in one folder carry on from one another.
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// Every play scene of the scene list (a scene whose file holds a scene saver) played headless by the
@@ -40,7 +40,7 @@ public sealed class PlaySceneMonkeyTests : IDisposable
     [MemberData(nameof(PlayScenes))]
     public void The_monkey_plays_a_play_scene_and_everything_it_checks_holds(string scene, int seed)
     {
-        int code = Program.Main(["--headless", "--scene", scene, "--monkey", seed.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", _dir]);
+        int code = GameRun.Run(new RunPlan { DataDir = _dir, Scene = scene, MonkeySeed = seed, Frames = Frames });
 
         var verdict = File.ReadAllLines(Path.Combine(_dir, "log.txt")).Where(l => l.StartsWith("monkey: ", StringComparison.Ordinal));
         Assert.True(code == 0, string.Join('\n', verdict));

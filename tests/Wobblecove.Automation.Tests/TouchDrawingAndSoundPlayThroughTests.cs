@@ -2,7 +2,7 @@ using System.Numerics;
 using Wobblecove.Game.Input;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>
 /// The playroom played in this process, headless, as a child plays it: what a touch picks and keeps,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop;
+namespace Wobblecove.Game.Demo;
 
 /// <summary>A streamer tied at both ends, swaying in the sea breeze.</summary>
 internal sealed class WavingLine : Behaviour

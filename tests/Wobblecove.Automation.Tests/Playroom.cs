@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Wobblecove.Platform;
 
-namespace Wobblecove.Desktop.Tests;
+namespace Wobblecove.Automation.Tests;
 
 /// <summary>Plays the playroom headless by script, exactly as `--script` and `--dump` run it.</summary>
 internal static class Playroom
@@ -24,9 +24,9 @@ internal static class Playroom
         var scriptFile = Path.Combine(dataDir, "script.txt");
         var dumpFile = Path.Combine(dataDir, "dump.json");
         File.WriteAllText(scriptFile, script.Length == 0 ? "1 move 0 0\n" : script);
-        string[] args = ["--headless", "--scene", "Sandbox", "--script", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dumpFile, "--data-dir", dataDir];
-        if (screen is not null) args = [.. args, "--screen", screen];
-        int code = Program.Main(args);
+        var size = ScreenSize.HeadlessDefault;
+        if (screen is not null) Assert.True(ScreenSize.TryParse(screen, out size), $"\"{screen}\" is no screen size");
+        int code = GameRun.Run(new RunPlan { DataDir = dataDir, Scene = "Sandbox", Script = InputScript.Load(scriptFile), Frames = frames, DumpPath = dumpFile, Screen = size });
         Assert.Equal(0, code);
         return new Dump(JsonDocument.Parse(File.ReadAllText(dumpFile)), File.ReadAllText(Path.Combine(dataDir, "log.txt")));
     }
@@ -48,6 +48,47 @@ internal static class Playroom
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static readonly Lazy<Dump> s_authored = new(() => Look("", frames: 5));
+
+    /// <summary>
+    /// The playroom as authored, a few frames in, before anyone has touched it: the first dump that scripts
+    /// take the places of things from. Looked at once, in a data folder of its own; a look points the data
+    /// folder back at the default, so a test takes it before it points the folder anywhere itself.
+    /// </summary>
+    public static Dump Authored => s_authored.Value;
+
+    /// <summary>
+    /// Where a finger presses the object of this name (or path, with a '/') in <paramref name="dump"/>, in
+    /// screen pixels from the bottom-left as the dump's camera and screen show it: the middle of a UI
+    /// element's rectangle, else the middle of the thing's collider, else the object's own point.
+    /// </summary>
+    public static Vector2 Where(Dump dump, string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(dump);
+        var o = dump.Named(nameOrPath);
+        int slash = o.Path.IndexOf('/', StringComparison.Ordinal);
+        if (slash > 0 && dump.Object(o.Path[..slash]).Has("Canvas"))
+        {
+            var (min, max) = dump.UiRect(o.Path, o.Has("Button") ? "Button" : "Image");
+            return (min + max) / 2f;
+        }
+        return dump.ToScreen(dump.ColliderBox(o) is { } box ? (box.Min + box.Max) / 2f : o.Position);
+    }
+
+    // ---- The moves many runs begin with, each taken from where the things stand in a dump ----
+
+    /// <summary>The cupcake, picked 0.3 above its feet, let go with its feet 0.1 right of and 0.3 above the play table's middle spot: the spot takes it.</summary>
+    public static string CupcakeOntoTheTable(int frame, Dump dump) =>
+        Steps.Drag(frame, dump.Find("Cupcake").Position + new Vector2(0, 0.3f), dump.Object("Play table/Spot2").Position + new Vector2(0.1f, 0.6f), 20, world: true);
+
+    /// <summary>The heart block, picked 0.4 above its feet, let go on the wall with its feet 0.1 right of and 4.5 above the toy chest's point: the ray down finds the chest.</summary>
+    public static string BlockIntoTheChest(int frame, Dump dump) =>
+        Steps.Drag(frame, dump.Find("Heart block").Position + new Vector2(0, 0.4f), dump.Find("Toy chest").Position + new Vector2(0.1f, 4.9f), 20, world: true);
+
+    /// <summary>The ball, picked 0.2 above its feet, let go with its feet 0.9 right of and 0.1 above the rug's point.</summary>
+    public static string BallOntoTheRug(int frame, Dump dump) =>
+        Steps.Drag(frame, dump.Find("Ball").Position + new Vector2(0, 0.2f), dump.Find("Rug").Position + new Vector2(0.9f, 0.3f), 20, world: true);
 
     private static readonly Lazy<ContentLibrary> s_content = new(() => new ContentLibrary(ContentLibrary.FindRoot()));
 
@@ -159,11 +200,12 @@ internal sealed class PlayScript
         return this;
     }
 
-    /// <summary>The character bar's button, bottom left on a 1920 x 1080 screen: opens the bar, or shuts it.</summary>
+    /// <summary>The character bar's button, where it is on the authored playroom's 1920 x 1080 screen: opens the bar, or shuts it.</summary>
     public PlayScript BarButton()
     {
         Frame = Math.Max(Frame, OpeningFrames);
-        Line($"{Frame} press 130 110");
+        var button = Playroom.Where(Playroom.Authored, Playroom.BarButton);
+        Line($"{Frame} press {N(button.X)} {N(button.Y)}");
         Line($"{Frame + 2} release");
         Frame += BarFrames;
         return this;

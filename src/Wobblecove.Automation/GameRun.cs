@@ -1,0 +1,177 @@
+using Wobblecove.Platform;
+
+namespace Wobblecove.Automation;
+
+/// <summary>What one run of the game is asked to do: the executable's flags, read.</summary>
+public sealed record RunPlan
+{
+    /// <summary>The folder for saved games, preferences and the log; null for the usual one.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The scene to start in, as given (a name or a build index); null for <see cref="GameScenes.DefaultScene"/>.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>How many frames to run; null runs until the script's last step (headless) or until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Timed input to play into the frames; not with <see cref="MonkeySeed"/>.</summary>
+    public InputScript? Script { get; init; }
+
+    /// <summary>Where to write the scene dump after the last frame; null writes none.</summary>
+    public string? DumpPath { get; init; }
+
+    /// <summary>The screen in pixels; null for the loop's own choice (headless: <see cref="ScreenSize.HeadlessDefault"/>).</summary>
+    public ScreenSize? Screen { get; init; }
+
+    /// <summary>Play a random child from this seed, then check what must always hold.</summary>
+    public int? MonkeySeed { get; init; }
+
+    /// <summary>Check every scene's content and end, playing nothing.</summary>
+    public bool CheckContent { get; init; }
+}
+
+/// <summary>
+/// Plays the loaded game's frames: headless (<see cref="GameRun.RunHeadless"/>), or in a window, which
+/// the executable brings. <paramref name="frames"/> null runs until the player stops; <paramref name="feed"/>
+/// gives each frame's input (the first step is frame 1); <paramref name="beforeQuitting"/> is called after
+/// the last frame, before the game is told it closes. False when the scene could not be loaded.
+/// </summary>
+public delegate bool FrameLoop(Engine engine, ContentLibrary content, string scene, int? frames, Func<int, FrameInput>? feed, Action beforeQuitting);
+
+/// <summary>Sets the game up (data folder, log, content, scenes) and runs it: headless, or in the loop it is given.</summary>
+public static class GameRun
+{
+    public const string DefaultScene = GameScenes.DefaultScene;
+
+    /// <summary>The exit code of a run asked for a scene the game does not have (as for a bad flag: the scene was named on the command line).</summary>
+    public const int NoSuchSceneExitCode = 2;
+
+    /// <summary>Runs the plan headless and gives the exit code: 0 for a good run, 1 when it could not run or the monkey's checks failed.</summary>
+    public static int Run(RunPlan plan) => Run(plan, (engine, _, scene, frames, feed, beforeQuitting) => RunHeadless(engine, scene, frames ?? 0, plan.Screen, feed, beforeQuitting));
+
+    /// <summary>Runs the plan in <paramref name="loop"/> and gives the exit code, as <see cref="Run(RunPlan)"/>.</summary>
+    public static int Run(RunPlan plan, FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        ArgumentNullException.ThrowIfNull(loop);
+        if (plan.DataDir is { } dir) DataFolder.Override(dir);
+        try
+        {
+            Directory.CreateDirectory(DataFolder.Path);
+            Log.OpenFile(DataFolder.FileIn("log.txt"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder \"{DataFolder.Path}\" cannot be used: {ex.Message}");
+            return 1;
+        }
+
+        try
+        {
+            ContentLibrary content;
+            try
+            {
+                content = new ContentLibrary(ContentLibrary.FindRoot());
+            }
+            catch (DirectoryNotFoundException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                return 1;
+            }
+            using var engine = new Engine();
+            FileSceneSource files;
+            try
+            {
+                files = GameScenes.Register(engine, content);
+            }
+            catch (ContentException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                return 1;
+            }
+            if (plan.CheckContent) return ContentCheck.Run(content, files);
+
+            var sceneName = ResolveScene(engine, plan.Scene);
+            if (sceneName is null)
+            {
+                Console.Error.WriteLine($"error: there is no scene \"{plan.Scene}\"; the scenes are: {string.Join(", ", engine.Scenes.SceneList)}");
+                return NoSuchSceneExitCode;
+            }
+            var player = plan.Script is null ? null : new ScriptPlayer(plan.Script);
+            // The monkey watches the log from before the scene loads, so that an error while it opens counts too.
+            using var monkey = plan.MonkeySeed is { } seed ? new MonkeyRun(seed, sceneName, plan.Frames) : null;
+            var input = new FrameInput();
+            Func<int, FrameInput>? feed = null;
+            if (player is not null)
+            {
+                feed = frame =>
+                {
+                    player.Fill(frame, input);
+                    return input;
+                };
+            }
+            else if (monkey is not null)
+            {
+                feed = frame =>
+                {
+                    monkey.Fill(frame, input, engine);
+                    return input;
+                };
+            }
+            // Closing the game saves the play scene, which puts down a held thing and closes the character
+            // bar: the dump and the monkey's checks see the run's last frame, not what closing did.
+            void BeforeQuitting()
+            {
+                if (plan.DumpPath is { } dump)
+                {
+                    SceneDump.WriteFile(engine, dump);
+                    Log.Info($"scene dump written to {dump}");
+                }
+                monkey?.BeforeQuitting(engine);
+            }
+            int? frames = plan.Frames ?? player?.LastFrame;
+            if (!loop(engine, content, sceneName, frames, feed, BeforeQuitting))
+            {
+                Console.Error.WriteLine($"error: the scene \"{sceneName}\" could not be loaded (the log says why)");
+                return 1;
+            }
+            return monkey?.Finish(engine, content) ?? 0;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static string? ResolveScene(Engine engine, string? asked)
+    {
+        var list = engine.Scenes.SceneList;
+        if (asked is null) return DefaultScene;
+        if (int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+            return index >= 0 && index < list.Count ? list[index] : null;
+        return list.Contains(asked) ? asked : null;
+    }
+
+    /// <summary>
+    /// The headless loop: no window, no drawing, fixed 1/60 s frames. Loads <paramref name="scene"/> on a
+    /// screen of <paramref name="screen"/> (else <see cref="ScreenSize.HeadlessDefault"/>) and steps the
+    /// engine <paramref name="frames"/> times, or until the game quits; false when the scene could not be loaded.
+    /// </summary>
+    public static bool RunHeadless(Engine engine, string scene, int frames, ScreenSize? screen, Func<int, FrameInput>? feed, Action beforeQuitting)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(beforeQuitting);
+        var size = screen ?? ScreenSize.HeadlessDefault;
+        engine.ScreenWidth = size.Width;
+        engine.ScreenHeight = size.Height;
+        if (!engine.Scenes.LoadNow(scene)) return false;
+        for (int frame = 1; frame <= frames && !engine.QuitRequested; frame++)
+        {
+            engine.Step(feed?.Invoke(frame), Engine.FixedFrameTime);
+        }
+        beforeQuitting();
+        engine.NotifyQuitting();
+        Log.Info($"ran {frames} frames of \"{engine.Scenes.ActiveScene.Name}\" headless");
+        return true;
+    }
+}
