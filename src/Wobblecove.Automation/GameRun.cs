@@ -54,7 +54,8 @@ public static class GameRun
     {
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(loop);
-        if (plan.DataDir is { } dir) DataFolder.Override(dir);
+        // The run's folder holds for the run only: whoever started it keeps its own choice afterwards.
+        using var folder = plan.DataDir is { } dir ? DataFolder.Use(dir) : null;
         try
         {
             Directory.CreateDirectory(DataFolder.Path);

@@ -44,7 +44,6 @@ internal static class Playroom
         }
         finally
         {
-            DataFolder.Override(null);
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -53,8 +52,8 @@ internal static class Playroom
 
     /// <summary>
     /// The playroom as authored, a few frames in, before anyone has touched it: the first dump that scripts
-    /// take the places of things from. Looked at once, in a data folder of its own; a look points the data
-    /// folder back at the default, so a test takes it before it points the folder anywhere itself.
+    /// take the places of things from. Looked at once, in a data folder of its own, which a test's own
+    /// choice of folder outlives.
     /// </summary>
     public static Dump Authored => s_authored.Value;
 
@@ -470,8 +469,8 @@ internal sealed class PlayroomSession : IDisposable
     /// <summary>Opens the playroom on a screen of <paramref name="width"/> x <paramref name="height"/> with <paramref name="dataDir"/> as the data folder.</summary>
     public PlayroomSession(string dataDir, int width = 1920, int height = 1080)
     {
-        DataFolder.Override(dataDir);
-        Engine = new Engine { ScreenWidth = width, ScreenHeight = height };
+        // The session's engine keeps its own data folder: the test's choice stays as it was.
+        Engine = new Engine { DataFolderPath = dataDir, ScreenWidth = width, ScreenHeight = height };
         GameScenes.Register(Engine, new ContentLibrary(ContentLibrary.FindRoot()));
         Assert.True(Engine.Scenes.LoadNow("Sandbox"));
     }
@@ -539,7 +538,6 @@ internal sealed class PlayroomSession : IDisposable
     {
         Engine.NotifyQuitting();
         Engine.Dispose();
-        DataFolder.Override(null);
     }
 }
 

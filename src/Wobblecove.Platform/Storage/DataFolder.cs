@@ -26,6 +26,29 @@ public static class DataFolder
         if (Engine.Current is { } engine) engine.DataFolderPath = Ambient;
     }
 
+    /// <summary>
+    /// Uses this folder until the returned scope is disposed, and then the one chosen before it again: a run
+    /// inside a test leaves the test's own choice as it found it.
+    /// </summary>
+    public static IDisposable Use(string folder)
+    {
+        var before = s_override.Value;
+        Override(folder);
+        return new Restore(before);
+    }
+
+    private sealed class Restore(string? before) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Override(before);
+        }
+    }
+
     /// <summary>The folder the environment names; <paramref name="env"/> reads a variable.</summary>
     public static string Resolve(Func<string, string?> env) =>
         Resolve(env, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
