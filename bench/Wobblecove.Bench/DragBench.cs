@@ -19,33 +19,33 @@ public abstract class DragScene
 {
     protected const int Things = 300;
 
-    protected Engine _engine = null!;
-    protected ItemMover _mover = null!;
-    protected AudioSource _effects = null!;
-    protected readonly List<Interactable> _things = [];
-    protected readonly List<int> _startOrders = [];
-    protected readonly List<Vector3> _screenPoints = [];
+    protected Engine Engine = null!;
+    protected ItemMover Mover = null!;
+    protected AudioSource Effects = null!;
+    protected readonly List<Interactable> Items = [];
+    protected readonly List<int> StartOrders = [];
+    protected readonly List<Vector3> ScreenPoints = [];
 
     protected void BuildPlayroom()
     {
-        _engine = new Engine { ScreenWidth = 1920, ScreenHeight = 1080 };
-        _engine.Audio.Mixer = new ForgetfulMixer();
+        Engine = new Engine { ScreenWidth = 1920, ScreenHeight = 1080 };
+        Engine.Audio.Mixer = new ForgetfulMixer();
         CameraController.maxHeight = 5f;
         var tap = new AudioClip("tap", new float[2205], 44_100);
         var drop = new AudioClip("drop", new float[2205], 44_100);
         var square = new Sprite("square", new Vector2(80, 80), new Vector2(0.5f, 0f));
         var wide = new Sprite("wide", new Vector2(440, 200), new Vector2(0.5f, 0f));
-        _engine.BuildScene("Playroom", () =>
+        Engine.BuildScene("Playroom", () =>
         {
             var cam = Camera.CreateMain();
             cam.Transform.Position = new Vector3(0, 0, -10);
             new GameObject("EventSystem").AddComponent<EventSystem>();
             var game = new GameObject("Game");
             game.AddComponent<MainScript>();
-            _mover = game.AddComponent<ItemMover>();
+            Mover = game.AddComponent<ItemMover>();
             var sounds = new GameObject("SoundManager");
-            _effects = sounds.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
-            sounds.AddComponent<SoundManager>(m => m.effectSource = _effects);
+            Effects = sounds.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+            sounds.AddComponent<SoundManager>(m => m.effectSource = Effects);
 
             var floor = new GameObject("Floor") { Tag = "Ground" };
             floor.Transform.Position = new Vector3(0, -2.6f, 0);
@@ -79,7 +79,7 @@ public abstract class DragScene
                 thing.Transform.Position = new Vector3(-19.5f + 0.65f * (i % 60), -4.6f + 1.05f * (i / 60), 0);
                 thing.AddComponent<SpriteRenderer>(r => { r.Sprite = square; r.SortingOrder = 10 + i; });
                 thing.AddComponent<BoxCollider2D>();
-                _things.Add(thing.AddComponent<Interactable>(t =>
+                Items.Add(thing.AddComponent<Interactable>(t =>
                 {
                     t.tappingSound = tap;
                     t.arrayOfObjectPlacedSounds = [drop];
@@ -87,23 +87,23 @@ public abstract class DragScene
                 }));
             }
         });
-        _engine.Step();
+        Engine.Step();
         var camera = Camera.Main!;
-        foreach (var thing in _things)
+        foreach (var thing in Items)
         {
-            _startOrders.Add(thing.GetLowesetSortingOrder());
-            _screenPoints.Add(camera.WorldToScreenPoint(thing.Transform.Position + new Vector3(0, 0.4f, 0)));
+            StartOrders.Add(thing.GetLowesetSortingOrder());
+            ScreenPoints.Add(camera.WorldToScreenPoint(thing.Transform.Position + new Vector3(0, 0.4f, 0)));
         }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup() => Engine.Dispose();
 
     /// <summary>Ends the one-shots, which nothing here plays out.</summary>
     protected void QuietEffects()
     {
-        _effects.Enabled = false;
-        _effects.Enabled = true;
+        Effects.Enabled = false;
+        Effects.Enabled = true;
     }
 }
 
@@ -120,7 +120,7 @@ public class PickUpBench : DragScene
     public GameObject? PickUp()
     {
         int i = _next++ % Things;
-        _mover.OnTouchBegin(_screenPoints[i]);
+        Mover.OnTouchBegin(ScreenPoints[i]);
         var held = ItemMover.selectedItem;
         PutBack(i);
         return held;
@@ -136,11 +136,11 @@ public class PickUpBench : DragScene
 
     private void PutBack(int i)
     {
-        var thing = _things[i];
+        var thing = Items[i];
         ItemMover.selectedItem = null;
-        _mover.stop = false;
+        Mover.stop = false;
         CameraController.stop = false;
-        thing.ChangeMySortingOrderAccordingToPlace(_startOrders[i], "Default");
+        thing.ChangeMySortingOrderAccordingToPlace(StartOrders[i], "Default");
         QuietEffects();
     }
 }
@@ -160,7 +160,7 @@ public class ReleaseBench : DragScene
     public void Setup()
     {
         BuildPlayroom();
-        _dropped = _things[123];
+        _dropped = Items[123];
     }
 
     /// <summary>The hand-over after a release: where the held thing goes, its sound, its order and its glide or fall.</summary>
@@ -171,7 +171,7 @@ public class ReleaseBench : DragScene
         var held = ItemMover.selectedItem!;
         ItemMover.selectedItem = null;
         held.GetComponent<Interactable>()!.InteractedWith();
-        _mover.stop = false;
+        Mover.stop = false;
         CameraController.stop = false;
         Settle();
     }
@@ -207,7 +207,7 @@ public class ReleaseBench : DragScene
     {
         Tweens.KillAll(_dropped.Transform);
         // A frame would drop the killed glide; without frames it would stay in the list and slow every later one.
-        _engine.Tweens.Advance(0f, 0f);
+        Engine.Tweens.Advance(0f, 0f);
         _dropped.ResetMe();
         _dropped.lastInteractedWithObject = null;
         QuietEffects();

@@ -29,7 +29,7 @@ public sealed class SandboxSavePlayThroughTests : IDisposable
     private Dump Run(string script, int frames) => Playroom.Play(_dir, script, frames);
 
     // A run of its own, in a data folder of its own: the end of a run saves the playroom as closing the game does.
-    private Dump RunElsewhere(string script, int frames) => Playroom.Play(Directory.CreateTempSubdirectory("wobblecove-ref-").FullName, script, frames);
+    private static Dump RunElsewhere(string script, int frames) => Playroom.Play(Directory.CreateTempSubdirectory("wobblecove-ref-").FullName, script, frames);
 
     private static (string? Parent, double X, double Y, int Lowest, string Layer) Where(Dump dump, string name)
     {

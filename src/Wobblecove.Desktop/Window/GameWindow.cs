@@ -80,8 +80,6 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the sound, loads the scene through <paramref name="loadScene"/>, then opens the window.</summary>
     public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run, Action loadScene) => new(engine, content, run, loadScene);
 
-    public bool IsReady => Raylib.IsWindowReady();
-
     private void PrefetchScene()
     {
         if (Camera.Main is { } camera)

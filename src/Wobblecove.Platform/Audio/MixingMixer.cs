@@ -175,7 +175,7 @@ public sealed class MixingMixer : IAudioMixer
         Finish(stereo);
     }
 
-    private void MixVoice(Voice v, Span<float> stereo)
+    private static void MixVoice(Voice v, Span<float> stereo)
     {
         int frames = stereo.Length / 2;
         var samples = v.Samples;

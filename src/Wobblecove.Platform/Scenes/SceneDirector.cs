@@ -207,7 +207,7 @@ public sealed class SceneDirector
         foreach (var root in added) _engine.Lifecycle.ActivateTree(root);
     }
 
-    private void DiscardBuilt(Scene scene)
+    private static void DiscardBuilt(Scene scene)
     {
         // Nothing of a half-built scene ran yet; its objects are simply dropped.
         foreach (var root in scene.Roots.ToArray()) MarkDestroyed(root);

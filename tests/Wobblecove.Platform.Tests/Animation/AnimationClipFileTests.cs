@@ -272,7 +272,7 @@ public sealed class AnimationClipFileTests : IDisposable
 
     private static void AppendTrack(StringBuilder json, string property, int keys)
     {
-        json.Append($$"""{ "property": "{{property}}", "keys": [""");
+        json.Append(CultureInfo.InvariantCulture, $$"""{ "property": "{{property}}", "keys": [""");
         for (int i = 0; i < keys; i++)
         {
             if (i > 0) json.Append(',');

@@ -145,7 +145,7 @@ internal sealed class ValueReader(ContentLibrary content)
         return obj.GetComponent(type) ?? throw new FormatException($"\"{text}\" has no {type.Name}");
     }
 
-    private UiEvent Event(JsonElement json, string where, Func<string, GameObject>? find)
+    private static UiEvent Event(JsonElement json, string where, Func<string, GameObject>? find)
     {
         var e = new UiEvent();
         if (json.ValueKind != JsonValueKind.Array) throw new FormatException("a click handler list is written [{ \"target\": \"@Object\", \"method\": \"Name\" }, ...]");

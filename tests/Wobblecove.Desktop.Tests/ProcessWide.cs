@@ -2,4 +2,4 @@ namespace Wobblecove.Desktop.Tests;
 
 /// <summary>Tests that swap what the whole process shares, such as standard error: never beside another test.</summary>
 [CollectionDefinition("Process", DisableParallelization = true)]
-public sealed class ProcessCollection;
+public sealed class ProcessWide;
