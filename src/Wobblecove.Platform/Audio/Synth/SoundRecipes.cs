@@ -25,7 +25,6 @@ public static class SoundRecipes
     internal const double MinTempo = 20;
     internal const double MaxTempo = 400;
     internal const double MinFrequency = 10;
-    internal const int MaxRecipeChars = 1 << 20;
 
     /// <summary>Reads the recipe file and renders it to a clip named after the content path's file name.</summary>
     /// <exception cref="InvalidDataException">The recipe has a mistake; the message names the file and the key.</exception>
@@ -33,10 +32,9 @@ public static class SoundRecipes
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(contentPath);
-        var info = new FileInfo(file);
-        if (info.Exists && info.Length > MaxRecipeChars * 4L)
-            throw new InvalidDataException($"{contentPath}: the file is {info.Length} bytes long; a recipe may have at most {MaxRecipeChars} characters");
-        return FromJson(File.ReadAllText(file), contentPath);
+        Recipe recipe;
+        using (var json = JsonFile.Read(file, contentPath)) recipe = RecipeReader.Read(json.Root);
+        return Render(recipe, contentPath);
     }
 
     /// <summary>Renders a recipe given as text; <paramref name="contentPath"/> names it in errors and names the clip.</summary>
@@ -45,10 +43,13 @@ public static class SoundRecipes
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(contentPath);
-        var recipe = RecipeReader.Read(json, contentPath);
-        var samples = SynthRenderer.Render(recipe);
-        return new AudioClip(Path.GetFileNameWithoutExtension(contentPath), samples, recipe.SampleRate);
+        Recipe recipe;
+        using (var file = JsonFile.Parse(json, contentPath)) recipe = RecipeReader.Read(file.Root);
+        return Render(recipe, contentPath);
     }
+
+    private static AudioClip Render(Recipe recipe, string contentPath)
+        => new(Path.GetFileNameWithoutExtension(contentPath), SynthRenderer.Render(recipe), recipe.SampleRate);
 
     /// <summary>
     /// Writes the clip as a 16-bit PCM WAV file, so that a recipe can be listened to and measured with
