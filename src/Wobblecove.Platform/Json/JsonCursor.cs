@@ -190,6 +190,13 @@ internal sealed class JsonCursor
         return Value.GetString()!;
     }
 
+    /// <summary>A string that is not empty, named <paramref name="expected"/> in the error.</summary>
+    public string NonEmptyString(string expected = "a non-empty string")
+    {
+        if (Kind != JsonValueKind.String || Value.GetString()!.Length == 0) Fail($"expected {expected}, got {Describe()}");
+        return Value.GetString()!;
+    }
+
     public bool Bool()
     {
         if (Kind is not (JsonValueKind.True or JsonValueKind.False)) Fail($"expected true or false, got {Describe()}");

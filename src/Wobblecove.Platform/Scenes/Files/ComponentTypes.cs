@@ -20,12 +20,14 @@ public static class ComponentTypes
         }
     }
 
-    public static Type Resolve(string name, string where)
+    /// <summary>The component type a scene file's "type" names; a name that names none, or several, is an error there.</summary>
+    internal static Type Resolve(JsonCursor type)
     {
+        var name = type.String();
         Dictionary<string, List<Type>> byName;
         lock (s_lock) byName = s_byName ??= Index();
-        if (!byName.TryGetValue(name, out var types)) throw new ContentException($"{where}: there is no component type \"{name}\"");
-        if (types.Count > 1) throw new ContentException($"{where}: \"{name}\" names {types.Count} component types ({string.Join(", ", types.Select(t => t.FullName))}): write the full name");
+        if (!byName.TryGetValue(name, out var types)) throw type.Error($"there is no component type \"{name}\"");
+        if (types.Count > 1) type.Fail($"\"{name}\" names {types.Count} component types ({string.Join(", ", types.Select(t => t.FullName))}): write the full name");
         return types[0];
     }
 
