@@ -19,10 +19,7 @@ public static class AnimationClipFiles
     public static AnimationClip Load(string file, string contentPath, ContentLibrary content)
     {
         ArgumentNullException.ThrowIfNull(file);
-        ArgumentNullException.ThrowIfNull(contentPath);
-        ArgumentNullException.ThrowIfNull(content);
-        using var json = JsonFile.Read(file, contentPath);
-        return ClipReader.Read(json.Root, content);
+        return Read(() => JsonFile.Read(file, contentPath, JsonFormat.Data), contentPath, content);
     }
 
     /// <summary>Reads a clip given as text; <paramref name="contentPath"/> names it in errors and its file name names the clip.</summary>
@@ -30,10 +27,15 @@ public static class AnimationClipFiles
     public static AnimationClip FromJson(string json, string contentPath, ContentLibrary content)
     {
         ArgumentNullException.ThrowIfNull(json);
+        return Read(() => JsonFile.Parse(json, contentPath, JsonFormat.Data), contentPath, content);
+    }
+
+    private static AnimationClip Read(Func<JsonFile> open, string contentPath, ContentLibrary content)
+    {
         ArgumentNullException.ThrowIfNull(contentPath);
         ArgumentNullException.ThrowIfNull(content);
-        using var file = JsonFile.Parse(json, contentPath);
-        return ClipReader.Read(file.Root, content);
+        using var json = open();
+        return ClipReader.Read(json.Root, content);
     }
 }
 

@@ -31,10 +31,7 @@ public static class SoundRecipes
     public static AudioClip Load(string file, string contentPath)
     {
         ArgumentNullException.ThrowIfNull(file);
-        ArgumentNullException.ThrowIfNull(contentPath);
-        Recipe recipe;
-        using (var json = JsonFile.Read(file, contentPath)) recipe = RecipeReader.Read(json.Root);
-        return Render(recipe, contentPath);
+        return Render(() => JsonFile.Read(file, contentPath, JsonFormat.Data), contentPath);
     }
 
     /// <summary>Renders a recipe given as text; <paramref name="contentPath"/> names it in errors and names the clip.</summary>
@@ -42,14 +39,16 @@ public static class SoundRecipes
     public static AudioClip FromJson(string json, string contentPath)
     {
         ArgumentNullException.ThrowIfNull(json);
-        ArgumentNullException.ThrowIfNull(contentPath);
-        Recipe recipe;
-        using (var file = JsonFile.Parse(json, contentPath)) recipe = RecipeReader.Read(file.Root);
-        return Render(recipe, contentPath);
+        return Render(() => JsonFile.Parse(json, contentPath, JsonFormat.Data), contentPath);
     }
 
-    private static AudioClip Render(Recipe recipe, string contentPath)
-        => new(Path.GetFileNameWithoutExtension(contentPath), SynthRenderer.Render(recipe), recipe.SampleRate);
+    private static AudioClip Render(Func<JsonFile> open, string contentPath)
+    {
+        ArgumentNullException.ThrowIfNull(contentPath);
+        Recipe recipe;
+        using (var json = open()) recipe = RecipeReader.Read(json.Root);
+        return new AudioClip(Path.GetFileNameWithoutExtension(contentPath), SynthRenderer.Render(recipe), recipe.SampleRate);
+    }
 
     /// <summary>
     /// Writes the clip as a 16-bit PCM WAV file, so that a recipe can be listened to and measured with

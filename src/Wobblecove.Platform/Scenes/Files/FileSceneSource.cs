@@ -66,7 +66,7 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
         if (!File.Exists(file)) throw new ContentException($"{ListFile}: there is no scene list");
         return Checked(() =>
         {
-            using var json = JsonFile.Read(file, ListFile);
+            using var json = JsonFile.Read(file, ListFile, JsonFormat.SceneList);
             var list = json.Root.Kind == JsonValueKind.Object && json.Root.TryMember("scenes", out var scenes) ? scenes : json.Root;
             if (list.Kind != JsonValueKind.Array) list.Fail("the scene list is [\"Name\", ...] or { \"scenes\": [...] }");
             var names = new List<string>();

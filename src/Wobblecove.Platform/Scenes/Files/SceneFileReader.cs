@@ -25,7 +25,7 @@ internal sealed class SceneFileReader(ContentLibrary content) : IDisposable
         if (_files.TryGetValue(contentPath, out var root)) return root;
         var file = content.FullPath(contentPath);
         if (!File.Exists(file)) throw new ContentException($"{contentPath}: there is no such file");
-        var json = JsonFile.Read(file, contentPath);
+        var json = JsonFile.Read(file, contentPath, JsonFormat.Scene);
         _documents.Add(json);
         _files[contentPath] = json.Root;
         return json.Root;

@@ -29,7 +29,7 @@ public class ShippedSoundTests
         Assert.InRange(peak, 0.3f, 1f);
         // Whether a sound comes round again is the recipe's own say: loops live beside the effects too.
         bool loops;
-        using (var json = JsonFile.Read(Path.Combine(ContentRoot(), contentPath), contentPath)) loops = RecipeReader.Read(json.Root).Loop;
+        using (var json = JsonFile.Read(Path.Combine(ContentRoot(), contentPath), contentPath, JsonFormat.Data)) loops = RecipeReader.Read(json.Root).Loop;
         if (!loops)
         {
             Assert.True(clip.Length <= 1f, $"{clip.Name} lasts {clip.Length} s; an effect is short");
