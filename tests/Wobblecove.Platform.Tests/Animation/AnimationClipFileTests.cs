@@ -163,8 +163,9 @@ public sealed class AnimationClipFileTests : IDisposable
 
     public static TheoryData<string, string> Mistakes => new()
     {
-        { """{ "length": 1, """, "not valid JSON" },
-        { """[]""", "expected an object { ... }, got a list of 0" },
+        { """{ "length": 1, """, "$: not valid JSON at line 1, byte 16: " },
+        { """{ "tracks": [ { "property": "active", "keys": [[0, true] } ] }""", "tracks[0].keys: not valid JSON at line 1, byte 58: " },
+        { """[]""", "$: expected an object { ... }, got a list of 0" },
         { """{ "lenght": 1 }""", "lenght: unknown key (the keys here are length, loop, tracks, events)" },
         { """{ "length": 1, "length": 2 }""", "length: the key is given twice" },
         { """{ "loop": "yes" }""", "loop: expected true or false, got the string \"yes\"" },
@@ -173,7 +174,7 @@ public sealed class AnimationClipFileTests : IDisposable
         { """{ "length": -1 }""", "length: -1 s is out of range" },
         { """{ "length": 1e400 }""", "length: 1e400 s is out of range" },
         { """{ "loop": true, "length": 0 }""", "length: a looping clip lasts more than 0 s" },
-        { """{ "loop": true }""", "a looping clip lasts more than 0 s" },
+        { """{ "loop": true }""", "$: a looping clip lasts more than 0 s" },
         { """{ "tracks": {} }""", "tracks: expected a list [ ... ], got an object" },
         { """{ "tracks": [ 5 ] }""", "tracks[0]: expected an object { ... }, got the number 5" },
         { """{ "tracks": [ { "property": "active", "keys": [[0, true]], "name": "x" } ] }""", "tracks[0].name: unknown key (the keys here are path, property, keys)" },
@@ -218,8 +219,8 @@ public sealed class AnimationClipFileTests : IDisposable
         { """{ "events": [ { "time": 0.5, "function": "2Wave" } ] }""", "events[0].function: \"2Wave\" is not a method name" },
         { """{ "events": [ { "function": "Wave" } ] }""", "events[0].time: every event names its time in seconds" },
         { """{ "length": 1, "events": [ { "time": 1.25, "function": "Wave" } ] }""", "events[0].time: 1.25 s is outside the clip, which lasts from 0 to 1 s" },
-        { """{ "events": [ { "time": 0, "function": "Sort", "int": 1.5 } ] }""", "events[0].int: expected a whole number from -2147483648 to 2147483647, got the number 1.5" },
-        { """{ "events": [ { "time": 0, "function": "Sort", "int": 3000000000 } ] }""", "events[0].int: expected a whole number" },
+        { """{ "events": [ { "time": 0, "function": "Sort", "int": 1.5 } ] }""", "events[0].int: expected a whole number, got the number 1.5" },
+        { """{ "events": [ { "time": 0, "function": "Sort", "int": 3000000000 } ] }""", "events[0].int: 3000000000 is out of range: from -2147483648 to 2147483647" },
         { """{ "events": [ { "time": 0, "function": "Sort", "value": 1 } ] }""", "events[0].value: unknown key (the keys here are time, function, int)" },
     };
 

@@ -15,10 +15,11 @@ public sealed class EngineContextTests
         using var first = new Engine();
         s_held.Value = "first";
         SortingLayers.Add("Sky");
-        ComponentTypes.Register(typeof(EngineContextTests).Assembly);
+        first.Components.Register(typeof(EngineContextTests).Assembly);
         first.DataFolderPath = "/data/first";
 
         using var second = new Engine();
+        Assert.Empty(ComponentTypes.Current.Named(nameof(OnlyHere)));
         Assert.Null(s_held.Value);
         Assert.False(SortingLayers.Contains("Sky"));
         Assert.NotEqual("/data/first", DataFolder.Path);
@@ -29,7 +30,7 @@ public sealed class EngineContextTests
         Assert.Equal("first", s_held.Value);
         Assert.True(SortingLayers.Contains("Sky"));
         Assert.Equal("/data/first", DataFolder.Path);
-        Assert.Equal(typeof(OnlyHere), ComponentTypes.Resolve(nameof(OnlyHere), "test"));
+        Assert.Equal([typeof(OnlyHere)], ComponentTypes.Current.Named(nameof(OnlyHere)));
         second.Step();
         Assert.Equal("second", s_held.Value);
     }

@@ -156,26 +156,38 @@ public sealed class SceneFileTests : IDisposable
         Assert.Same(bo.Transform.Find("Arm/Hand/HoldPoint"), boKid.Point);
     }
 
-    public static TheoryData<string, string[]> Mistakes => new()
+    /// <summary>A scene file with one mistake, and how its message starts (the whole of it, but for what the JSON parser says): the file, the path (objects by name) and the key.</summary>
+    public static TheoryData<string, string> Mistakes => new()
     {
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", ["scenes/Deck.json", "A", "NoSuchThing"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Nope": 1 } ] } ] }""", ["scenes/Deck.json", "A > Everything.Nope"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Count": "three" } ] } ] }""", ["scenes/Deck.json", "A > Everything.Count", "three"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Count": 2.5 } ] } ] }""", ["A > Everything.Count", "whole number"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Point": "@Nowhere" } ] } ] }""", ["A > Everything.Point", "@Nowhere"] },
-        { """{ "objects": [ { "name": "B" }, { "name": "B" }, { "name": "A", "components": [ { "type": "Everything", "Thing": "@B" } ] } ] }""", ["A > Everything.Thing", "two siblings"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Area": "@A" } ] } ] }""", ["A > Everything.Area", "Collider2D"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Picture": "art/missing.svg" } ] } ] }""", ["A > Everything.Picture", "art/missing.svg"] },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Mode": "Wavy" } ] } ] }""", ["A > Everything.Mode", "Sliced"] },
-        { """{ "objects": [ { "name": "A", "layer": "Clouds" } ] }""", ["scenes/Deck.json: A", "Clouds"] },
-        { """{ "objects": [ { "name": "A", "colour": "red" } ] }""", ["scenes/Deck.json: A", "colour"] },
-        { """{ "objects": [ { "prefab": "prefabs/missing.json" } ] }""", ["prefabs/missing.json"] },
-        { """{ "objects": [ { "name": "A", } """, ["scenes/Deck.json", "JSON"] },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "scenes/Deck.json: A.components[0].type: there is no component type \"NoSuchThing\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Nope": 1 } ] } ] }""", "scenes/Deck.json: A.components[0].Nope: Everything has no field \"Nope\" that scene data can set" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Count": "three" } ] } ] }""", "scenes/Deck.json: A.components[0].Count: expected a whole number, got the string \"three\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Count": 2.5 } ] } ] }""", "scenes/Deck.json: A.components[0].Count: expected a whole number, got the number 2.5" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Point": "@Nowhere" } ] } ] }""", "scenes/Deck.json: A.components[0].Point: there is no object \"@Nowhere\" (no \"Nowhere\" there)" },
+        { """{ "objects": [ { "name": "B" }, { "name": "B" }, { "name": "A", "components": [ { "type": "Everything", "Thing": "@B" } ] } ] }""", "scenes/Deck.json: A.components[0].Thing: the path \"@B\" is ambiguous: two siblings are named \"B\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Area": "@A" } ] } ] }""", "scenes/Deck.json: A.components[0].Area: \"@A\" has no Collider2D" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Points": ["@A", "@A/Nowhere"] } ] } ] }""", "scenes/Deck.json: A.components[0].Points[1]: there is no object \"@A/Nowhere\" (no \"Nowhere\" there)" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Picture": "art/missing.svg" } ] } ] }""", "scenes/Deck.json: A.components[0].Picture: there is no picture \"art/missing.svg\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Mode": "Wavy" } ] } ] }""", "scenes/Deck.json: A.components[0].Mode: expected one of Simple, Sliced, got the string \"Wavy\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Range": { "Min": 1, "Max": "2" } } ] } ] }""", "scenes/Deck.json: A.components[0].Range.Max: expected a number, got the string \"2\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Everything", "Steps": [1, true] } ] } ] }""", "scenes/Deck.json: A.components[0].Steps[1]: expected a number, got true" },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "children": [ { "name": "C", "position": [1] } ] } ] } ] }""", "scenes/Deck.json: A/B/C.position: expected a list of 2 to 3 numbers, got a list of 1" },
+        { """{ "objects": [ { "name": "A", "layer": "Clouds" } ] }""", "scenes/Deck.json: A.layer: there is no physics layer \"Clouds\"" },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "colour": "red" } ] } ] }""", "scenes/Deck.json: A/B.colour: unknown key (the keys here are name, tag, layer, active, position, rotation, scale, components, children, prefab)" },
+        { """{ "objects": [ { "name": "A", "children": [ { "position": [0, 1] } ] } ] }""", "scenes/Deck.json: A.children[0].name: an object needs a \"name\" (or a \"prefab\")" },
+        { """{ "objects": [ { "name": 7 } ] }""", "scenes/Deck.json: objects[0].name: expected a non-empty string, got the number 7" },
+        { """{ "objects": [ { "name": "A", "active": "yes" } ] }""", "scenes/Deck.json: A.active: expected true or false, got the string \"yes\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "Count": 1 } ] } ] }""", "scenes/Deck.json: A.components[0].type: a component names its \"type\"" },
+        { """{ "objects": [ { "name": "A", "children": {} } ] }""", "scenes/Deck.json: A.children: expected a list [ ... ], got an object" },
+        { """{ "objects": [ { "prefab": "prefabs/missing.json" } ] }""", "scenes/Deck.json: objects[0].prefab: there is no prefab file \"prefabs/missing.json\"" },
+        { """{ "objects": [], "lights": [] }""", "scenes/Deck.json: lights: unknown key (the keys here are objects)" },
+        { """{ "objects": {} }""", "scenes/Deck.json: $: a scene file is an array of objects, or an object with an \"objects\" array" },
+        { """{ "objects": [ { "name": "A", } """, "scenes/Deck.json: objects: not valid JSON at line 1, byte 33: " },
     };
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void A_mistake_in_a_scene_file_is_one_message_naming_the_file_the_object_and_the_field_and_the_current_scene_goes_on(string text, string[] expected)
+    public void A_mistake_in_a_scene_file_is_one_message_naming_the_file_the_path_and_the_key_and_the_current_scene_goes_on(string text, string message)
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);
         var before = _engine.Scenes.ActiveScene;
@@ -184,9 +196,35 @@ public sealed class SceneFileTests : IDisposable
         _engine.Step();
 
         Assert.Same(before, _engine.Scenes.ActiveScene);
-        var error = Assert.Single(_log.Errors).Text;
-        Assert.All(expected, part => Assert.Contains(part, error, StringComparison.Ordinal));
-        Assert.Contains(_source.CheckAll(), p => expected.All(part => p.Contains(part, StringComparison.Ordinal)));
+        Assert.Contains("the current scene goes on: " + message, Assert.Single(_log.Errors).Text, StringComparison.Ordinal);
+        Assert.Contains(_source.CheckAll(), p => p.StartsWith(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_mistake_in_a_prefab_names_the_prefab_file_and_the_path_in_it()
+    {
+        ComponentTypes.Register(typeof(SceneFileTests).Assembly);
+        _folder.Write("prefabs/kid.json", """{ "name": "Kid", "children": [ { "name": "Arm", "components": [ { "type": "Everything", "Speed": "fast" } ] } ] }""");
+        _folder.Write("scenes/Deck.json", """{ "objects": [ { "prefab": "prefabs/kid.json", "name": "Ada" } ] }""");
+
+        const string Message = "prefabs/kid.json: Kid/Arm.components[0].Speed: expected a number, got the string \"fast\"";
+        var ex = Assert.Throws<ContentException>(() => _engine.Scenes.BuildDetachedThenDiscard(() => _source.Build("scenes/Deck.json")));
+        Assert.Equal(Message, ex.Message);
+        Assert.IsType<InvalidDataException>(ex.InnerException);
+        Assert.Contains(Message, _source.CheckAll());
+    }
+
+    [Theory]
+    [InlineData("""{ "scenes": ["Deck", 3] }""", "scenes/scenes.json: scenes[1]: expected a scene name, got the number 3")]
+    [InlineData("""["Deck", " "]""", "scenes/scenes.json: [1]: expected a scene name, got the string \" \"")]
+    [InlineData("""["Deck", "Hall", "Deck"]""", "scenes/scenes.json: [2]: \"Deck\" is listed twice (first at [0])")]
+    [InlineData("""{ "names": [] }""", "scenes/scenes.json: $: the scene list is [\"Name\", ...] or { \"scenes\": [...] }")]
+    [InlineData("""{ "scenes": [ "Deck" """, "scenes/scenes.json: scenes: not valid JSON at line 1, byte 22: ")]
+    public void A_mistake_in_the_scene_list_names_the_place(string text, string message)
+    {
+        _folder.Write("scenes/scenes.json", text);
+        var ex = Assert.Throws<ContentException>(() => _source.ReadSceneList());
+        Assert.StartsWith(message, ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -25,18 +25,13 @@ public static class SoundRecipes
     internal const double MinTempo = 20;
     internal const double MaxTempo = 400;
     internal const double MinFrequency = 10;
-    internal const int MaxRecipeChars = 1 << 20;
 
     /// <summary>Reads the recipe file and renders it to a clip named after the content path's file name.</summary>
     /// <exception cref="InvalidDataException">The recipe has a mistake; the message names the file and the key.</exception>
     public static AudioClip Load(string file, string contentPath)
     {
         ArgumentNullException.ThrowIfNull(file);
-        ArgumentNullException.ThrowIfNull(contentPath);
-        var info = new FileInfo(file);
-        if (info.Exists && info.Length > MaxRecipeChars * 4L)
-            throw new InvalidDataException($"{contentPath}: the file is {info.Length} bytes long; a recipe may have at most {MaxRecipeChars} characters");
-        return FromJson(File.ReadAllText(file), contentPath);
+        return Render(() => JsonFile.Read(file, contentPath, JsonFormat.Data), contentPath);
     }
 
     /// <summary>Renders a recipe given as text; <paramref name="contentPath"/> names it in errors and names the clip.</summary>
@@ -44,10 +39,15 @@ public static class SoundRecipes
     public static AudioClip FromJson(string json, string contentPath)
     {
         ArgumentNullException.ThrowIfNull(json);
+        return Render(() => JsonFile.Parse(json, contentPath, JsonFormat.Data), contentPath);
+    }
+
+    private static AudioClip Render(Func<JsonFile> open, string contentPath)
+    {
         ArgumentNullException.ThrowIfNull(contentPath);
-        var recipe = RecipeReader.Read(json, contentPath);
-        var samples = SynthRenderer.Render(recipe);
-        return new AudioClip(Path.GetFileNameWithoutExtension(contentPath), samples, recipe.SampleRate);
+        Recipe recipe;
+        using (var json = open()) recipe = RecipeReader.Read(json.Root);
+        return new AudioClip(Path.GetFileNameWithoutExtension(contentPath), SynthRenderer.Render(recipe), recipe.SampleRate);
     }
 
     /// <summary>

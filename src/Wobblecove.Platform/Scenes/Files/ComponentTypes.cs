@@ -33,13 +33,22 @@ public sealed class ComponentRegistry
         }
     }
 
-    public Type Resolve(string name, string where)
+    /// <summary>The component type a scene file's "type" names; a name that names none, or several, is an error there.</summary>
+    internal Type Resolve(JsonCursor type)
+    {
+        var name = type.String();
+        var types = Named(name);
+        if (types.Count == 0) throw type.Error($"there is no component type \"{name}\"");
+        if (types.Count > 1) type.Fail($"\"{name}\" names {types.Count} component types ({string.Join(", ", types.Select(t => t.FullName))}): write the full name");
+        return types[0];
+    }
+
+    /// <summary>Every component type that bears this name (by class name or full name).</summary>
+    internal IReadOnlyList<Type> Named(string name)
     {
         Dictionary<string, List<Type>> byName;
         lock (_lock) byName = _byName ??= Index();
-        if (!byName.TryGetValue(name, out var types)) throw new ContentException($"{where}: there is no component type \"{name}\"");
-        if (types.Count > 1) throw new ContentException($"{where}: \"{name}\" names {types.Count} component types ({string.Join(", ", types.Select(t => t.FullName))}): write the full name");
-        return types[0];
+        return byName.TryGetValue(name, out var types) ? types : [];
     }
 
     private Dictionary<string, List<Type>> Index()
@@ -86,7 +95,10 @@ public static class ComponentTypes
         Engine.Current?.Components.Register(assembly);
     }
 
-    public static Type Resolve(string name, string where) => (Engine.Current?.Components ?? BeforeEngine).Resolve(name, where);
+    /// <summary>The component type a scene file's "type" names, among the running engine's.</summary>
+    internal static Type Resolve(JsonCursor type) => Current.Resolve(type);
+
+    internal static ComponentRegistry Current => Engine.Current?.Components ?? BeforeEngine;
 
     internal static ComponentRegistry ForNewEngine() => new(BeforeEngine.Assemblies);
 }

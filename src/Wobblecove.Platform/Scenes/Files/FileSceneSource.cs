@@ -5,7 +5,9 @@ namespace Wobblecove.Platform;
 /// <summary>
 /// Scenes kept as files under content/scenes ("scenes/Hall.json" for the scene "Hall"), read from disk
 /// at every load, so that a scene reloaded while the game runs shows the file as it is now. The scene
-/// list is content/scenes/scenes.json: the scene names in build-index order.
+/// list is content/scenes/scenes.json: the scene names in build-index order. Every file is read through
+/// <see cref="JsonFile"/>; a mistake in one is a <see cref="ContentException"/> naming the file, the
+/// path and the key.
 /// </summary>
 public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
 {
@@ -38,58 +40,59 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
     /// <summary>Builds the objects of a scene file into the scene being built (or the active one).</summary>
     public List<GameObject> Build(string contentPath)
     {
-        var reader = new SceneFileReader(Content);
-        try
-        {
-            return new SceneBuilder(Content).Build(reader.ReadScene(contentPath));
-        }
-        finally
-        {
-            reader.Dispose();
-        }
+        using var reader = new SceneFileReader(Content);
+        return Checked(() => new SceneBuilder(Content).Build(reader.ReadScene(contentPath)));
     }
 
     /// <summary>Makes one instance of a prefab file, as a top-level object of the active scene (its behaviours wake at once).</summary>
     public GameObject Instantiate(string prefabPath)
     {
-        var reader = new SceneFileReader(Content);
-        try
+        var engine = Engine.Current ?? throw new InvalidOperationException("no engine is running");
+        using var reader = new SceneFileReader(Content);
+        return Checked(() =>
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException("no engine is running");
             GameObject built = null!;
-            engine.Scenes.BuildDetachedThenActivate(() => built = new SceneBuilder(Content).Build([reader.ReadPrefab(prefabPath)])[0]);
+            engine.Scenes.BuildDetachedThenActivate(() => built = BuildPrefab(reader, prefabPath));
             return built;
-        }
-        finally
-        {
-            reader.Dispose();
-        }
+        });
     }
+
+    private GameObject BuildPrefab(SceneFileReader reader, string prefabPath) => new SceneBuilder(Content).Build([reader.ReadPrefab(prefabPath)])[0];
 
     /// <summary>The scene names of content/scenes/scenes.json, in build-index order.</summary>
     public IReadOnlyList<string> ReadSceneList()
     {
         var file = Content.FullPath(ListFile);
         if (!File.Exists(file)) throw new ContentException($"{ListFile}: there is no scene list");
+        return Checked(() =>
+        {
+            using var json = JsonFile.Read(file, ListFile, JsonFormat.SceneList);
+            var list = json.Root.Kind == JsonValueKind.Object && json.Root.TryMember("scenes", out var scenes) ? scenes : json.Root;
+            if (list.Kind != JsonValueKind.Array) list.Fail("the scene list is [\"Name\", ...] or { \"scenes\": [...] }");
+            var names = new List<string>();
+            var first = new Dictionary<string, JsonCursor>(StringComparer.Ordinal);
+            foreach (var item in list.Items())
+            {
+                if (item.Kind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.String()))
+                    item.Fail($"expected a scene name, got {item.Describe()}");
+                var name = item.String();
+                if (!first.TryAdd(name, item)) item.Fail($"\"{name}\" is listed twice (first at {first[name].Path})");
+                names.Add(name);
+            }
+            return names;
+        });
+    }
+
+    /// <summary>Runs a read of scene files, a mistake in them being a content error.</summary>
+    private static T Checked<T>(Func<T> read)
+    {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("scenes", out var scenes)) root = scenes;
-            if (root.ValueKind != JsonValueKind.Array) throw new ContentException($"{ListFile}: the scene list is [\"Name\", ...] or {{ \"scenes\": [...] }}");
-            var names = new List<string>();
-            foreach (var item in root.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
-                    throw new ContentException($"{ListFile}: scenes[{names.Count}] is not a scene name");
-                names.Add(item.GetString()!);
-            }
-            if (names.Distinct(StringComparer.Ordinal).Count() != names.Count) throw new ContentException($"{ListFile}: a scene is listed twice");
-            return names;
+            return read();
         }
-        catch (JsonException ex)
+        catch (InvalidDataException ex)
         {
-            throw new ContentException($"{ListFile}: not readable JSON ({ex.Message})", ex);
+            throw new ContentException(ex.Message, ex);
         }
     }
 
@@ -121,9 +124,8 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
         {
             Try(() => engine.Scenes.BuildDetachedThenDiscard(() =>
             {
-                var reader = new SceneFileReader(Content);
-                try { new SceneBuilder(Content).Build([reader.ReadPrefab(path)]); }
-                finally { reader.Dispose(); }
+                using var reader = new SceneFileReader(Content);
+                Checked(() => BuildPrefab(reader, path));
             }), problems);
         }
         return problems;

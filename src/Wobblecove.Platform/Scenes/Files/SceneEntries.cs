@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Wobblecove.Platform;
 
 /// <summary>A field a scene file may set although it is not public.</summary>
@@ -11,11 +9,11 @@ internal sealed class ObjectEntry
 {
     public string? Name;
     public string? Tag;
-    public string? Layer;
+    public JsonCursor? Layer;
     public bool? Active;
-    public JsonElement? Position;
-    public JsonElement? Rotation;
-    public JsonElement? Scale;
+    public JsonCursor? Position;
+    public JsonCursor? Rotation;
+    public JsonCursor? Scale;
     public List<ComponentEntry> Components { get; } = [];
     public List<ObjectEntry> Children { get; } = [];
 
@@ -29,11 +27,20 @@ internal sealed class ObjectEntry
 /// <summary>One component of an object: its type and the values the file gives its fields.</summary>
 internal sealed class ComponentEntry
 {
+    /// <summary>The "type" the component was first written with.</summary>
+    public required JsonCursor TypeValue;
+
     public required string Type;
     public required string File;
 
-    /// <summary>The object references in these values start from: the prefab instance root, or null for the scene.</summary>
-    public ObjectEntry? ReferenceRoot;
+    public List<FieldEntry> Fields { get; } = [];
+}
 
-    public List<(string Field, JsonElement Value, string File, ObjectEntry? ReferenceRoot)> Fields { get; } = [];
+/// <summary>
+/// The value a file gives one field of a component (its key is the field's name), and the object the
+/// references in it start from: the prefab instance's root, or null for the scene's top.
+/// </summary>
+internal readonly record struct FieldEntry(JsonCursor Value, ObjectEntry? ReferenceRoot)
+{
+    public string Field => Value.Key;
 }

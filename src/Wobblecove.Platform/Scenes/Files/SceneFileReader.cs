@@ -3,161 +3,149 @@ using System.Text.Json;
 namespace Wobblecove.Platform;
 
 /// <summary>
-/// Reads scene and prefab files (JSON; comments and trailing commas allowed) into object trees, with
-/// every prefab instance's own values laid over its prefab's. Nothing is built here: a file with a
-/// mistake is refused whole, with a message naming the file, the object path and the key.
+/// Reads scene and prefab files (through <see cref="JsonFile"/>: comments and trailing commas allowed)
+/// into object trees, with every prefab instance's own values laid over its prefab's. Nothing is built
+/// here: a file with a mistake is refused whole, with a message naming the file, the object path and
+/// the key. Objects are named in paths by their "name": <c>Cabin/Locker.components[1].Sprite</c>.
 /// </summary>
-internal sealed class SceneFileReader(ContentLibrary content)
+internal sealed class SceneFileReader(ContentLibrary content) : IDisposable
 {
-    private static readonly JsonDocumentOptions s_options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 128,
-    };
-
-    private static readonly HashSet<string> s_objectKeys = new(StringComparer.Ordinal)
-        { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab" };
+    private static readonly string[] s_sceneKeys = ["objects"];
+    private static readonly string[] s_objectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab"];
 
     /// <summary>Prefab files already read, so that a prefab used a hundred times is parsed once.</summary>
-    private readonly Dictionary<string, JsonElement> _files = new(StringComparer.Ordinal);
-    private readonly List<JsonDocument> _documents = [];
+    private readonly Dictionary<string, JsonCursor> _files = new(StringComparer.Ordinal);
+    private readonly List<JsonFile> _documents = [];
 
     /// <summary>A nested prefab deeper than this is taken for a prefab that contains itself.</summary>
     private const int MaxPrefabDepth = 16;
 
-    public JsonElement ReadFile(string contentPath)
+    private JsonCursor ReadFile(string contentPath)
     {
         if (_files.TryGetValue(contentPath, out var root)) return root;
         var file = content.FullPath(contentPath);
         if (!File.Exists(file)) throw new ContentException($"{contentPath}: there is no such file");
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(File.ReadAllBytes(file), s_options);
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException($"{contentPath}: not readable JSON ({ex.Message})", ex);
-        }
-        _documents.Add(document);
-        _files[contentPath] = document.RootElement;
-        return document.RootElement;
+        var json = JsonFile.Read(file, contentPath, JsonFormat.Scene);
+        _documents.Add(json);
+        _files[contentPath] = json.Root;
+        return json.Root;
     }
 
     /// <summary>The top-level objects of a scene file (an object with "objects", or a plain array of objects).</summary>
     public List<ObjectEntry> ReadScene(string contentPath)
     {
         var root = ReadFile(contentPath);
-        JsonElement objects;
-        if (root.ValueKind == JsonValueKind.Array) objects = root;
-        else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out objects) && objects.ValueKind == JsonValueKind.Array)
+        JsonCursor objects;
+        if (root.Kind == JsonValueKind.Array) objects = root;
+        else if (root.Kind == JsonValueKind.Object && root.TryMember("objects", out var list) && list.Kind == JsonValueKind.Array)
         {
-            foreach (var p in root.EnumerateObject())
-            {
-                if (p.Name != "objects") throw new ContentException($"{contentPath}: unknown key \"{p.Name}\" (a scene file holds \"objects\")");
-            }
+            root.Fields(s_sceneKeys, repeatsAllowed: true);
+            objects = list;
         }
-        else throw new ContentException($"{contentPath}: a scene file is an array of objects, or an object with an \"objects\" array");
+        else throw root.Error("a scene file is an array of objects, or an object with an \"objects\" array");
 
-        var list = new List<ObjectEntry>();
-        int i = 0;
-        foreach (var item in objects.EnumerateArray()) list.Add(ReadObject(item, contentPath, $"objects[{i++}]", 0));
-        return list;
+        return [.. objects.Items().Select(item => ReadObject(item, 0))];
     }
 
     /// <summary>The root object of a prefab file.</summary>
     public ObjectEntry ReadPrefab(string contentPath, int depth = 0)
     {
-        var root = ReadFile(contentPath);
-        var entry = ReadObject(root, contentPath, "", depth);
+        var entry = ReadObject(ReadFile(contentPath), depth);
         entry.IsPrefabRoot = true;
         // References written in this prefab start at the root of each of its instances.
         AnchorReferences(entry, entry);
         return entry;
     }
 
-    private ObjectEntry ReadObject(JsonElement json, string file, string where, int depth)
+    private ObjectEntry ReadObject(JsonCursor json, int depth)
     {
-        if (json.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: {where}: an object is a JSON object {{ \"name\": ..., ... }}");
-        var name = json.TryGetProperty("name", out var n) ? String(n, file, where, "name") : null;
-        var label = name ?? where;
+        json.Expect(JsonValueKind.Object, "an object { \"name\": ..., ... }");
+        var name = json.TryMember("name", out var n) ? n.NonEmptyString() : null;
+        // From here on the object is written by its name: "Cabin/Locker" rather than "objects[0].children[1]".
+        var at = name is null ? json : json.Named(name);
+        var fields = at.Fields(s_objectKeys, repeatsAllowed: true);
 
         ObjectEntry entry;
-        if (json.TryGetProperty("prefab", out var prefabPath))
+        if (fields.TryGet("prefab", out var prefab))
         {
-            if (depth >= MaxPrefabDepth) throw new ContentException($"{file}: {label}: prefabs nest deeper than {MaxPrefabDepth}: a prefab that holds itself?");
-            var path = String(prefabPath, file, label, "prefab");
-            entry = ReadPrefab(path, depth + 1);
-            entry.File = file;
+            if (depth >= MaxPrefabDepth) prefab.Fail($"prefabs nest deeper than {MaxPrefabDepth}: a prefab that holds itself?");
+            entry = ReadPrefab(PrefabPath(prefab), depth + 1);
+            entry.File = at.File;
         }
         else
         {
-            if (name is null) throw new ContentException($"{file}: {where}: an object needs a \"name\" (or a \"prefab\")");
-            entry = new ObjectEntry { File = file };
+            if (name is null) at.FailAt("name", "an object needs a \"name\" (or a \"prefab\")");
+            entry = new ObjectEntry { File = at.File };
         }
 
-        foreach (var p in json.EnumerateObject())
-        {
-            if (!s_objectKeys.Contains(p.Name))
-                throw new ContentException($"{file}: {label}: unknown key \"{p.Name}\" (an object takes {string.Join(", ", s_objectKeys)})");
-        }
         if (name is not null) entry.Name = name;
-        if (json.TryGetProperty("tag", out var tag)) entry.Tag = String(tag, file, label, "tag");
-        if (json.TryGetProperty("layer", out var layer)) entry.Layer = String(layer, file, label, "layer");
-        if (json.TryGetProperty("active", out var active))
+        if (fields.TryGet("tag", out var tag)) entry.Tag = tag.NonEmptyString();
+        if (fields.TryGet("layer", out var layer))
         {
-            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException($"{file}: {label}: \"active\" is true or false");
-            entry.Active = active.GetBoolean();
+            layer.NonEmptyString();
+            entry.Layer = layer;
         }
-        if (json.TryGetProperty("position", out var position)) entry.Position = position;
-        if (json.TryGetProperty("rotation", out var rotation)) entry.Rotation = rotation;
-        if (json.TryGetProperty("scale", out var scale)) entry.Scale = scale;
+        if (fields.TryGet("active", out var active)) entry.Active = active.Bool();
+        if (fields.TryGet("position", out var position)) entry.Position = position;
+        if (fields.TryGet("rotation", out var rotation)) entry.Rotation = rotation;
+        if (fields.TryGet("scale", out var scale)) entry.Scale = scale;
 
-        if (json.TryGetProperty("components", out var components))
+        if (fields.TryGet("components", out var components))
         {
-            if (components.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: {label}: \"components\" is an array");
-            int c = 0;
-            foreach (var component in components.EnumerateArray()) MergeComponent(entry, component, file, $"{label} > components[{c++}]");
+            foreach (var component in components.Items()) MergeComponent(entry, component);
         }
-        if (json.TryGetProperty("children", out var children))
+        if (fields.TryGet("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: {label}: \"children\" is an array");
-            int c = 0;
-            foreach (var child in children.EnumerateArray()) MergeChild(entry, child, file, $"{label}/children[{c++}]", depth);
+            foreach (var child in children.Items()) MergeChild(entry, child, depth);
         }
         return entry;
     }
 
-    /// <summary>A component entry: on a prefab instance it sets fields of the prefab's component of that type, else it adds one.</summary>
-    private static void MergeComponent(ObjectEntry entry, JsonElement json, string file, string where)
+    /// <summary>The content path a "prefab" names, which must be a file.</summary>
+    private string PrefabPath(JsonCursor prefab)
     {
-        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
-            throw new ContentException($"{file}: {where}: a component is an object with a \"type\"");
-        var typeName = type.GetString()!;
-        var existing = entry.Components.Find(c => c.Type == typeName && c.File != file);
-        var target = existing ?? new ComponentEntry { Type = typeName, File = file };
-        if (existing is null) entry.Components.Add(target);
-        foreach (var p in json.EnumerateObject())
+        var path = prefab.NonEmptyString("a prefab's content path");
+        string file;
+        try
         {
-            if (p.Name == "type") continue;
-            target.Fields.RemoveAll(f => f.Field == p.Name);
-            target.Fields.Add((p.Name, p.Value, file, null));
+            file = content.FullPath(path);
+        }
+        catch (ContentException ex)
+        {
+            throw prefab.Error(ex.Message, ex);
+        }
+        if (!File.Exists(file)) prefab.Fail($"there is no prefab file \"{path}\"");
+        return path;
+    }
+
+    /// <summary>A component entry: on a prefab instance it sets fields of the prefab's component of that type, else it adds one.</summary>
+    private static void MergeComponent(ObjectEntry entry, JsonCursor json)
+    {
+        json.Expect(JsonValueKind.Object, "a component { \"type\": ..., ... }");
+        if (!json.TryMember("type", out var type)) throw json.ErrorAt("type", "a component names its \"type\"");
+        var typeName = type.String();
+        var existing = entry.Components.Find(c => c.Type == typeName && c.File != json.File);
+        var target = existing ?? new ComponentEntry { TypeValue = type, Type = typeName, File = json.File };
+        if (existing is null) entry.Components.Add(target);
+        foreach (var field in json.Members())
+        {
+            if (field.Key == "type") continue;
+            target.Fields.RemoveAll(f => f.Field == field.Key);
+            target.Fields.Add(new FieldEntry(field, null));
         }
     }
 
     /// <summary>A child entry: on a prefab instance, a child of a name the prefab has merges into it; any other is added.</summary>
-    private void MergeChild(ObjectEntry parent, JsonElement json, string file, string where, int depth)
+    private void MergeChild(ObjectEntry parent, JsonCursor json, int depth)
     {
-        if (json.ValueKind == JsonValueKind.Object && !json.TryGetProperty("prefab", out _) && json.TryGetProperty("name", out var n)
-            && n.ValueKind == JsonValueKind.String && parent.Children.FindAll(c => c.Name == n.GetString() && c.File != file) is { Count: > 0 } matches)
+        if (json.Kind == JsonValueKind.Object && !json.TryMember("prefab", out _) && json.TryMember("name", out var n)
+            && n.Kind == JsonValueKind.String && parent.Children.FindAll(c => c.Name == n.String() && c.File != json.File) is { Count: > 0 } matches)
         {
-            if (matches.Count > 1) throw new ContentException($"{file}: {where}: \"{n.GetString()}\" names {matches.Count} children of the prefab: the override cannot tell which");
-            var overlay = ReadObject(json, file, where, depth);
-            Overlay(matches[0], overlay);
+            if (matches.Count > 1) n.Fail($"\"{n.String()}\" names {matches.Count} children of the prefab: the override cannot tell which");
+            Overlay(matches[0], ReadObject(json, depth));
             return;
         }
-        parent.Children.Add(ReadObject(json, file, where, depth));
+        parent.Children.Add(ReadObject(json, depth));
     }
 
     private static void Overlay(ObjectEntry target, ObjectEntry overlay)
@@ -201,13 +189,6 @@ internal sealed class SceneFileReader(ContentLibrary content)
             }
         }
         foreach (var child in entry.Children) AnchorReferences(child, root);
-    }
-
-    private static string String(JsonElement value, string file, string where, string key)
-    {
-        if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
-            throw new ContentException($"{file}: {where}: \"{key}\" is a text");
-        return value.GetString()!;
     }
 
     public void Dispose()

@@ -42,8 +42,10 @@ public class RecipeErrorTests
         { """{ "layers": [ { "frequency": 440, "duration": 0.1, "duration": 0.2 } ] }""", "layers[0].duration", "given twice" },
         { """{ "layers": [] }""", "layers", "empty" },
         { """{ "layers": {} }""", "layers", "expected a list" },
-        { "{ }", "", "needs \"layers\"" },
-        { """{ "layers": [ { "frequency": 440, "duration": 0.1 } ], "tracks": [] }""", "", "not both" },
+        { "{ }", "$", "needs \"layers\"" },
+        { """{ "layers": [ { "frequency": 440, "duration": 0.1 } ], "tracks": [] }""", "$", "not both" },
+        { OneLayer("\"frequency\": 440, \"duration\": 1e400"), "layers[0].duration", "1e400 is not a length of time" },
+        { OneLayer(Tone + ", \"volume\": -1e400"), "layers[0].volume", "-1e400 is out of range" },
         { Music($$"""{ {{Piano}}, "notes": "C4 E4" }""", top: ""), "tempo", "tempo" },
         { Music($$"""{ {{Piano}}, "notes": "C4" }""", top: "\"tempo\": \"fast\","), "tempo", "expected a number" },
         { Music($$"""{ {{Piano}}, "notes": "C4 H4 G4" }"""), "tracks[0].notes", "\"H4\" is not a note name" },
@@ -67,17 +69,16 @@ public class RecipeErrorTests
     public void AMistakeNamesTheFileAndTheKey(string json, string key, string reason)
     {
         var ex = Assert.Throws<InvalidDataException>(() => SoundRecipes.FromJson(json, Source));
-        string expectedStart = key.Length == 0 ? $"{Source}: " : $"{Source}: {key}: ";
-        Assert.StartsWith(expectedStart, ex.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"{Source}: {key}: ", ex.Message, StringComparison.Ordinal);
         Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void BrokenJsonIsAnInvalidDataErrorWithTheLine()
+    public void BrokenJsonIsAnInvalidDataErrorWithThePathAndTheLine()
     {
         var ex = Assert.Throws<InvalidDataException>(() => SoundRecipes.FromJson("{\n  \"layers\": [ { \"frequency\": 440 \"duration\": 1 } ]\n}", Source));
-        Assert.StartsWith($"{Source}: not valid JSON", ex.Message, StringComparison.Ordinal);
-        Assert.Contains("LineNumber: 1", ex.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"{Source}: layers[0]: not valid JSON at line 2, byte 34: ", ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]

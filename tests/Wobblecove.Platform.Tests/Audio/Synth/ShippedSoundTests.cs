@@ -28,7 +28,8 @@ public class ShippedSoundTests
         float peak = Peak(s);
         Assert.InRange(peak, 0.3f, 1f);
         // Whether a sound comes round again is the recipe's own say: loops live beside the effects too.
-        bool loops = RecipeReader.Read(File.ReadAllText(Path.Combine(ContentRoot(), contentPath)), contentPath).Loop;
+        bool loops;
+        using (var json = JsonFile.Read(Path.Combine(ContentRoot(), contentPath), contentPath, JsonFormat.Data)) loops = RecipeReader.Read(json.Root).Loop;
         if (!loops)
         {
             Assert.True(clip.Length <= 1f, $"{clip.Name} lasts {clip.Length} s; an effect is short");
