@@ -11,19 +11,30 @@ internal static class SortingOrderRules
 {
     public const string DefaultLayer = "Default";
 
-    // All game code runs on the main thread and no rule calls another while it holds these.
-    [ThreadStatic] private static List<SpriteRenderer>? t_sprites;
-    private static List<SpriteRenderer> s_sprites => t_sprites ??= [];
-    [ThreadStatic] private static List<SpriteSkin>? t_skins;
-    private static List<SpriteSkin> s_skins => t_skins ??= [];
+    // An engine steps on one thread and no rule calls another while it holds its lists, so each thread
+    // reuses one pair; every rule fetches it once, as it collects.
+    private sealed class Parts
+    {
+        public readonly List<SpriteRenderer> Sprites = [];
+        public readonly List<SpriteSkin> Skins = [];
+
+        public void Clear()
+        {
+            Sprites.Clear();
+            Skins.Clear();
+        }
+    }
+
+    [ThreadStatic] private static Parts? t_parts;
 
     /// <summary>The sprite renderers first, the skinned meshes second, each in hierarchy order.</summary>
-    private static void Collect(GameObject owner, bool includeInactive = true)
+    private static Parts Collect(GameObject owner, bool includeInactive = true)
     {
-        s_sprites.Clear();
-        s_skins.Clear();
-        owner.GetComponentsInChildren(s_sprites, includeInactive);
-        owner.GetComponentsInChildren(s_skins, includeInactive);
+        var parts = t_parts ??= new Parts();
+        parts.Clear();
+        owner.GetComponentsInChildren(parts.Sprites, includeInactive);
+        owner.GetComponentsInChildren(parts.Skins, includeInactive);
+        return parts;
     }
 
     /// <summary>
@@ -32,24 +43,18 @@ internal static class SortingOrderRules
     /// </summary>
     public static void SetLayer(GameObject owner, string layer, bool includeInactive)
     {
-        Collect(owner, includeInactive);
-        foreach (var r in s_sprites) r.SortingLayerName = layer;
-        foreach (var r in s_skins) r.SortingLayerName = layer;
-        Release();
-    }
-
-    private static void Release()
-    {
-        s_sprites.Clear();
-        s_skins.Clear();
+        var parts = Collect(owner, includeInactive);
+        foreach (var r in parts.Sprites) r.SortingLayerName = layer;
+        foreach (var r in parts.Skins) r.SortingLayerName = layer;
+        parts.Clear();
     }
 
     /// <summary>The greatest (or least) sorting order of the object's renderers; false when it has none.</summary>
     public static bool TryGetExtreme(GameObject owner, bool highest, out int order)
     {
-        Collect(owner);
-        bool found = TryGetCollectedExtreme(highest, out order);
-        Release();
+        var parts = Collect(owner);
+        bool found = TryGetCollectedExtreme(parts, highest, out order);
+        parts.Clear();
         return found;
     }
 
@@ -60,12 +65,12 @@ internal static class SortingOrderRules
     /// </summary>
     public static bool TryGetOwnExtreme(GameObject owner, bool highest, Renderer? except, Renderer? alsoExcept, out int order)
     {
-        Collect(owner);
+        var parts = Collect(owner);
         bool found = false;
         int edge = 0;
-        foreach (var r in s_sprites) Consider(r);
-        foreach (var r in s_skins) Consider(r);
-        Release();
+        foreach (var r in parts.Sprites) Consider(r);
+        foreach (var r in parts.Skins) Consider(r);
+        parts.Clear();
         order = edge;
         return found;
 
@@ -89,11 +94,11 @@ internal static class SortingOrderRules
             item.ChangeMySortingOrderAccordingToPlace(lowest, layer);
             return;
         }
-        Collect(owner);
+        var parts = Collect(owner);
         int delta = lowest - low;
-        foreach (var r in s_sprites) MoveOwn(owner, r, delta, layer);
-        foreach (var r in s_skins) MoveOwn(owner, r, delta, layer);
-        Release();
+        foreach (var r in parts.Sprites) MoveOwn(owner, r, delta, layer);
+        foreach (var r in parts.Skins) MoveOwn(owner, r, delta, layer);
+        parts.Clear();
     }
 
     private static void MoveOwn(GameObject owner, Renderer r, int delta, string layer)
@@ -119,11 +124,11 @@ internal static class SortingOrderRules
     /// </summary>
     public static (int Layer, int Order) Front(GameObject owner)
     {
-        Collect(owner);
+        var parts = Collect(owner);
         var front = (Layer: int.MinValue, Order: int.MinValue);
-        foreach (var r in s_sprites) front = Ahead(owner, front, r);
-        foreach (var r in s_skins) front = Ahead(owner, front, r);
-        Release();
+        foreach (var r in parts.Sprites) front = Ahead(owner, front, r);
+        foreach (var r in parts.Skins) front = Ahead(owner, front, r);
+        parts.Clear();
         return front;
     }
 
@@ -137,41 +142,41 @@ internal static class SortingOrderRules
         return front;
     }
 
-    private static bool TryGetCollectedExtreme(bool highest, out int order)
+    private static bool TryGetCollectedExtreme(Parts parts, bool highest, out int order)
     {
-        if (s_sprites.Count > 0) order = s_sprites[0].SortingOrder;
-        else if (s_skins.Count > 0) order = s_skins[0].SortingOrder;
+        if (parts.Sprites.Count > 0) order = parts.Sprites[0].SortingOrder;
+        else if (parts.Skins.Count > 0) order = parts.Skins[0].SortingOrder;
         else
         {
             order = 0;
             return false;
         }
-        foreach (var r in s_sprites) order = highest ? Math.Max(order, r.SortingOrder) : Math.Min(order, r.SortingOrder);
-        foreach (var r in s_skins) order = highest ? Math.Max(order, r.SortingOrder) : Math.Min(order, r.SortingOrder);
+        foreach (var r in parts.Sprites) order = highest ? Math.Max(order, r.SortingOrder) : Math.Min(order, r.SortingOrder);
+        foreach (var r in parts.Skins) order = highest ? Math.Max(order, r.SortingOrder) : Math.Min(order, r.SortingOrder);
         return true;
     }
 
     /// <summary>Puts every renderer on <paramref name="layer"/> and moves them so the lowest lands on <paramref name="lowest"/>; false when there is no renderer.</summary>
     public static bool TryShift(GameObject owner, int lowest, string layer)
     {
-        Collect(owner);
-        if (!TryGetCollectedExtreme(highest: false, out int low))
+        var parts = Collect(owner);
+        if (!TryGetCollectedExtreme(parts, highest: false, out int low))
         {
-            Release();
+            parts.Clear();
             return false;
         }
         int delta = lowest - low;
-        foreach (var r in s_sprites)
+        foreach (var r in parts.Sprites)
         {
             r.SortingLayerName = layer;
             r.SortingOrder += delta;
         }
-        foreach (var r in s_skins)
+        foreach (var r in parts.Skins)
         {
             r.SortingLayerName = layer;
             r.SortingOrder += delta;
         }
-        Release();
+        parts.Clear();
         return true;
     }
 
@@ -181,26 +186,26 @@ internal static class SortingOrderRules
     /// </summary>
     public static void ShiftFromFirst(GameObject owner, int order)
     {
-        Collect(owner);
-        if (s_sprites.Count > 0)
+        var parts = Collect(owner);
+        if (parts.Sprites.Count > 0)
         {
-            int first = s_sprites[0].SortingOrder;
-            foreach (var r in s_sprites)
+            int first = parts.Sprites[0].SortingOrder;
+            foreach (var r in parts.Sprites)
             {
                 r.SortingLayerName = DefaultLayer;
                 r.SortingOrder = order + (r.SortingOrder - first);
             }
         }
-        if (s_skins.Count > 0)
+        if (parts.Skins.Count > 0)
         {
-            int first = s_skins[0].SortingOrder;
-            foreach (var r in s_skins)
+            int first = parts.Skins[0].SortingOrder;
+            foreach (var r in parts.Skins)
             {
                 r.SortingLayerName = DefaultLayer;
                 r.SortingOrder = order + (r.SortingOrder - first);
             }
         }
-        Release();
+        parts.Clear();
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Wobblecove.Platform;
 
 /// <summary>
@@ -17,8 +19,12 @@ public sealed class Engine : IDisposable
     private readonly CodeSceneSource _codeScenes = new();
 
     // Per flow of control, not per process: a test's engine is current on that test's thread and in the
-    // work it starts, and a second test running beside it has its own.
-    private static readonly AsyncLocal<Engine?> s_current = new();
+    // work it starts, and a second test running beside it has its own. Behaviours ask for it many times a
+    // frame, so each thread keeps a copy that the flow's value updates whenever it changes there (also
+    // when the thread moves on to another flow): reading it costs a field, not a lookup.
+    private static readonly AsyncLocal<Engine?> s_current = new(change => t_current = change.CurrentValue);
+
+    [ThreadStatic] private static Engine? t_current;
 
     private string _dataFolder;
     private PreferencesStore? _preferences;
@@ -47,8 +53,12 @@ public sealed class Engine : IDisposable
 
     public static Engine? Current
     {
-        get => s_current.Value;
-        private set => s_current.Value = value;
+        get => t_current;
+        private set
+        {
+            // Stepping the current engine again changes nothing, so the frame does not pay for the flow.
+            if (!ReferenceEquals(t_current, value) || !ReferenceEquals(s_current.Value, value)) s_current.Value = value;
+        }
     }
 
     /// <summary>
@@ -214,8 +224,16 @@ public sealed class Engine : IDisposable
     /// <summary>This engine's holder of one <see cref="EngineStatic{T}"/>, made at its first use.</summary>
     internal EngineStatic<T>.Holder Slot<T>(int slot, EngineStatic<T> owner)
     {
-        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, EngineSlots.Count));
-        return (EngineStatic<T>.Holder)(_slots[slot] ??= owner.Create());
+        var slots = _slots;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } held)
+        {
+            // Only this slot's owner ever fills it, with its own holder: no need to check the type again.
+            return Unsafe.As<EngineStatic<T>.Holder>(held);
+        }
+        if (slot >= slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, EngineSlots.Count));
+        var made = owner.Create();
+        _slots[slot] = made;
+        return made;
     }
 
     public void Dispose()

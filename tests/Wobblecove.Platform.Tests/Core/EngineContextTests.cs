@@ -36,6 +36,27 @@ public sealed class EngineContextTests
     }
 
     [Fact]
+    public void An_engine_is_current_in_the_work_its_flow_starts_and_in_no_other_flow()
+    {
+        using var engine = new Engine();
+        Engine? inStartedWork = null, inOtherFlow = engine;
+        var started = new Thread(() => inStartedWork = Engine.Current);
+        started.Start();
+        started.Join();
+        Thread other;
+        using (ExecutionContext.SuppressFlow())
+        {
+            other = new Thread(() => inOtherFlow = Engine.Current);
+            other.Start();
+        }
+        other.Join();
+
+        Assert.Same(engine, inStartedWork);
+        Assert.Null(inOtherFlow);
+        Assert.Same(engine, Engine.Current);
+    }
+
+    [Fact]
     public void A_line_logged_by_another_flow_of_control_reaches_neither_its_capture_nor_its_file()
     {
         var dir = Directory.CreateTempSubdirectory("wobblecove-log-").FullName;
