@@ -56,8 +56,9 @@ public sealed class Engine : IDisposable
         get => t_current;
         private set
         {
-            // Stepping the current engine again changes nothing, so the frame does not pay for the flow.
-            if (!ReferenceEquals(t_current, value) || !ReferenceEquals(s_current.Value, value)) s_current.Value = value;
+            // The thread's copy always mirrors the flow's value, so stepping the current engine again
+            // changes nothing and the frame does not pay for the flow.
+            if (!ReferenceEquals(t_current, value)) s_current.Value = value;
         }
     }
 
