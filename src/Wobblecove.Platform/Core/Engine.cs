@@ -104,6 +104,9 @@ public sealed class Engine : IDisposable
 
     public SortingLayerList SortingLayers { get; } = new();
 
+    /// <summary>The outside services (videos, ad mediation, the rate popup): stand-ins of our own unless the host sets others.</summary>
+    public GameServices Services { get; } = new();
+
     /// <summary>The component types this game's scene files may name.</summary>
     public ComponentRegistry Components { get; }
 
