@@ -32,9 +32,9 @@ public class StateChangerObject : Behaviour
     /// <summary>Played on every tap, when set.</summary>
     public AudioClip? tappingSound;
 
-    // This prop froze the view for the press that is still held.
+    // The view this prop holds still for the press under way.
     [NotCloned]
-    private bool holdsPan;
+    private PanHold pan;
 
     protected override void Start()
     {
@@ -44,16 +44,12 @@ public class StateChangerObject : Behaviour
 
     protected override void OnDisable()
     {
-        // Hidden mid-press, it never hears the release: the view must not stay frozen.
-        if (!holdsPan) return;
-        holdsPan = false;
-        CameraController.stop = false;
+        pan.LetGoIfHeld();
     }
 
     protected override void OnMouseDown()
     {
-        holdsPan = true;
-        CameraController.stop = true;
+        pan.Take();
         if (tappingSound is not null) PlayEffect(tappingSound);
         if (isSpriteBased) ShowSprite();
         else PlayClip();
@@ -61,8 +57,7 @@ public class StateChangerObject : Behaviour
 
     protected override void OnMouseUp()
     {
-        holdsPan = false;
-        CameraController.stop = false;
+        pan.Release();
     }
 
     private void ShowSprite()

@@ -34,9 +34,9 @@ public class SwitcherObject : Behaviour
     // What the next tap does: true turns the switch on, false turns it off.
     private bool touchCount = true;
 
-    // This switch froze the view for the press that is still held.
+    // The view this prop holds still for the press under way.
     [NotCloned]
-    private bool holdsPan;
+    private PanHold pan;
 
     protected override void Start()
     {
@@ -55,17 +55,12 @@ public class SwitcherObject : Behaviour
 
     protected override void OnDisable()
     {
-        // A switch hidden mid-press (by itself, or with what it hides) never hears the release: the
-        // view must not stay frozen.
-        if (!holdsPan) return;
-        holdsPan = false;
-        CameraController.stop = false;
+        pan.LetGoIfHeld();
     }
 
     protected override void OnMouseDown()
     {
-        holdsPan = true;
-        CameraController.stop = true;
+        pan.Take();
         bool on = touchCount;
         if (!isParticleSystemBased)
         {
@@ -96,8 +91,7 @@ public class SwitcherObject : Behaviour
 
     protected override void OnMouseUp()
     {
-        holdsPan = false;
-        CameraController.stop = false;
+        pan.Release();
     }
 
     /// <summary>
