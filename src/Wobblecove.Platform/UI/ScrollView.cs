@@ -18,6 +18,12 @@ public sealed class ScrollView : UiElement
     public bool Vertical = true;
 
     /// <summary>
+    /// The pointer is dragging the content: set once a press on the view has moved past the event
+    /// system's threshold, cleared when that press ends. A pager watches it fall to know when to snap.
+    /// </summary>
+    public bool IsDragging { get; internal set; }
+
+    /// <summary>
     /// Where the view is along the content: x 0 shows the left end and 1 the right end, y 0 the bottom
     /// and 1 the top. Along an axis where the content does not reach past the viewport it reads 0.
     /// Setting it moves the content on both axes, whatever <see cref="Horizontal"/> and <see cref="Vertical"/> say.
@@ -65,6 +71,12 @@ public sealed class ScrollView : UiElement
         if (Vertical && layout.Extent.Y > 0f)
             min.Y = Math.Clamp(start.Y + delta.Y + offset.Y, layout.ViewMin.Y - layout.Extent.Y, layout.ViewMin.Y);
         MoveContent(layout, min - layout.ContentMin);
+    }
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        IsDragging = false;
     }
 
     private void MoveContent(in Layout layout, Vector2 delta)

@@ -127,6 +127,7 @@ public sealed class UiSystem
         if (scroll is null) return;
         if (!scroll.IsAlive() || !scroll.IsActiveAndEnabled)
         {
+            scroll.IsDragging = false;
             _pressedScroll = null;
             return;
         }
@@ -138,6 +139,7 @@ public sealed class UiSystem
             float along = Math.Max(scroll.Horizontal ? MathF.Abs(moved.X) : 0f, scroll.Vertical ? MathF.Abs(moved.Y) : 0f);
             if (along <= events.DragThreshold) return;
             _dragging = true;
+            scroll.IsDragging = true;
             if (_pressedButton.IsAlive()) _pressedButton.IsPressed = false;
             _pressedButton = null;
         }
@@ -150,6 +152,7 @@ public sealed class UiSystem
     {
         if (_pressedButton.IsAlive()) _pressedButton.IsPressed = false;
         _pressedButton = null;
+        if (_pressedScroll is not null) _pressedScroll.IsDragging = false;
         _pressedScroll = null;
         _pressing = false;
         _dragging = false;

@@ -109,6 +109,21 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void TheViewTellsItIsDraggedFromPastTheThresholdUntilThePressEnds()
+    {
+        using var strip = new Strip(vertical: false);
+        var from = UiScene.At(0, 0);
+
+        strip.Ui.Press(from);
+        strip.Ui.Frame(from + new Vector2(-6, 0), held: true);
+        Assert.False(strip.View.IsDragging);   // still a tap
+        strip.Ui.Frame(from + new Vector2(-60, 0), held: true);
+        Assert.True(strip.View.IsDragging);
+        strip.Ui.Release(from + new Vector2(-60, 0));
+        Assert.False(strip.View.IsDragging);
+    }
+
+    [Fact]
     public void ContentOutsideTheViewportTakesNoPress()
     {
         using var strip = new Strip();
