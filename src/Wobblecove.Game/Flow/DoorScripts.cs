@@ -82,10 +82,8 @@ public class DoorScripts : Behaviour
     /// <summary>The exit: once per visit, however often the button is clicked.</summary>
     public void GoToNextScene()
     {
-        if (stop || !SceneExit.HasTarget(this, nextSceneName)) return;
-        stop = true;
-        SceneExit.Begin(this);
-        StartCoroutine(goToNext());
+        if (stop) return;
+        stop = SceneExit.Leave(this, nextSceneName, goToNext);
     }
 
     private IEnumerator goToNext() => SceneExit.LoadAfterWait(nextSceneName!, () => stop = false);

@@ -19,10 +19,8 @@ public class GoToNextSceneDirect : Behaviour
 
     public void GoToNextScene()
     {
-        if (stop || !SceneExit.HasTarget(this, nextSceneName)) return;
-        stop = true;
-        SceneExit.Begin(this);
-        StartCoroutine(goToNext());
+        if (stop) return;
+        stop = SceneExit.Leave(this, nextSceneName, goToNext);
     }
 
     private IEnumerator goToNext() => SceneExit.LoadAfterWait(nextSceneName!, () => stop = false);

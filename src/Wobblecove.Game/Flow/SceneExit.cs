@@ -17,10 +17,22 @@ internal static class SceneExit
     public const float WaitSeconds = 2f;
 
     /// <summary>
+    /// Leaves by <paramref name="exit"/>: the click, the save and the curtain, then <paramref name="sequence"/>
+    /// (the exit's own wait and load). False, with nothing done, when the exit has no scene to go to.
+    /// </summary>
+    public static bool Leave(Behaviour exit, string? sceneName, Func<IEnumerator> sequence)
+    {
+        if (!HasTarget(exit, sceneName)) return false;
+        Begin(exit);
+        exit.StartCoroutine(sequence());
+        return true;
+    }
+
+    /// <summary>
     /// Whether the exit can lead anywhere. One without a scene to go to is refused before anything
     /// happens: closing the curtain for it would leave the child behind a closed curtain.
     /// </summary>
-    public static bool HasTarget(Behaviour exit, string? sceneName)
+    private static bool HasTarget(Behaviour exit, string? sceneName)
     {
         if (!string.IsNullOrEmpty(sceneName)) return true;
         Log.Error($"{exit.GetType().Name} on \"{ScenePath.Of(exit.GameObject)}\" has no scene to go to: the child stays");
@@ -28,7 +40,7 @@ internal static class SceneExit
     }
 
     /// <summary>The click, the save and the curtain, in this order.</summary>
-    public static void Begin(Behaviour exit)
+    private static void Begin(Behaviour exit)
     {
         string where = $"{exit.GetType().Name} on \"{ScenePath.Of(exit.GameObject)}\"";
         var sound = SoundManager.instance;

@@ -28,6 +28,7 @@ public sealed class Engine : IDisposable
 
     private string _dataFolder;
     private PreferencesStore? _preferences;
+    private string? _preferencesFolder;
     private bool _preferencesSetByHost;
     private object?[] _slots = [];
 
@@ -80,9 +81,11 @@ public sealed class Engine : IDisposable
     {
         get
         {
-            if (_preferences is null || (!_preferencesSetByHost && !Preferences.IsIn(_preferences, _dataFolder)))
+            // The folder the store was opened in is remembered, so asking costs a comparison, not a path.
+            if (_preferences is null || (!_preferencesSetByHost && !string.Equals(_preferencesFolder, _dataFolder, StringComparison.Ordinal)))
             {
                 _preferences = Preferences.OpenIn(_dataFolder);
+                _preferencesFolder = _dataFolder;
                 _preferencesSetByHost = false;
             }
             return _preferences;

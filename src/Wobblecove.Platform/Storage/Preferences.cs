@@ -118,7 +118,7 @@ public static class Preferences
 
     internal static PreferencesStore OpenIn(string folder) => new(DataFolder.FileIn(folder, PreferencesStore.DefaultFileName));
 
-    internal static bool IsIn(PreferencesStore store, string folder) =>
+    private static bool IsIn(PreferencesStore store, string folder) =>
         string.Equals(store.FilePath, DataFolder.FileIn(folder, PreferencesStore.DefaultFileName), StringComparison.Ordinal);
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
