@@ -5,7 +5,7 @@ namespace Wobblecove.Automation;
 /// <summary>The scenes the game knows: the files under content/scenes, in the order of their list.</summary>
 public static class GameScenes
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = "MainMenu";
 
     /// <summary>Registers the scene files and the components they may name; a broken scene list is a content error.</summary>
     public static FileSceneSource Register(Engine engine, ContentLibrary content)

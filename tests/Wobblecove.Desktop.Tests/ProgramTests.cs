@@ -33,11 +33,12 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void A_headless_run_writes_its_log_in_the_data_folder_and_leaves_a_dump()
     {
-        var dump = Path.Combine(_dir, "out", "demo.json");
+        var dump = Path.Combine(_dir, "out", "menu.json");
         Assert.Equal(0, Program.Main(["--headless", "--frames", "10", "--dump", dump, "--data-dir", _dir]));
         Assert.Contains("ran 10 frames", File.ReadAllText(Path.Combine(_dir, "log.txt")), StringComparison.Ordinal);
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
-        Assert.Equal("Demo", json.RootElement.GetProperty("scene").GetString());
+        // A run without a scene opens where the game opens: the main menu.
+        Assert.Equal("MainMenu", json.RootElement.GetProperty("scene").GetString());
     }
 
     [Fact]
