@@ -2,7 +2,7 @@
 """Writes the cast's prefabs (content/prefabs/characters/) from the garment and character table.
 
 Every person is built from the same templates (content/art/characters/README.md); what differs is a
-few argument strings. Editing fourteen shirt variants by hand in eight files invites slips, so the
+few argument strings. Editing two dozen shirt variants by hand in seventeen files invites slips, so the
 prefabs are generated: change the tables here and run `python3 tools/cast/make_cast.py`.
 """
 import json
@@ -18,14 +18,23 @@ SHIRTS = [
     "main=#fffaf0&trim=#2bb3b1&stickerFish=inline", "main=#fffaf0&trim=#2bb3b1&stickerStar=inline",
     "main=#fffaf0&trim=#2bb3b1&stickerHeart=inline", "main=#fffaf0&trim=#2bb3b1&stickerBoat=inline",
     "main=#fffaf0&trim=#2bb3b1",
+    # The crew's uniforms; any of them may be swapped like the rest.
+    "main=#2d4f8a&trim=#ffd54f", "main=#ffffff&trim=#ff7a6b", "main=#ffffff&trim=#3a3a4e", "main=#9b5de5&trim=#4cc9f0&stars=inline",
+    "main=#ff4b4b&trim=#fdf6ea", "main=#bfe6f5&trim=#2d4f8a", "main=#ff9f1c&trim=#ffe066&stripes=inline", "main=#9ad9c5&trim=#fffaf0",
+    "main=#3ecf6e&trim=#fffaf0&stripes=inline",
 ]
 PANTS = [
     "main=#3d8fd0&trim=#fdf6ea", "main=#ffd54f&trim=#ff7a6b&long=none&shorts=inline", "main=#2bb3b1&trim=#ffd54f",
     "main=#ff7a6b&trim=#fdf6ea&long=none&shorts=inline", "main=#7a4469&trim=#ffd54f", "main=#b87444&trim=#fff4dc&long=none&shorts=inline",
+    # The crew's uniforms.
+    "main=#2d4f8a&trim=#ffd54f", "main=#5a5a6e&trim=#fdf6ea", "main=#3a3a4e&trim=#5a5a6e", "main=#ff4b4b&trim=#fdf6ea&long=none&shorts=inline",
+    "main=#4a6fa5&trim=#ffd54f", "main=#9ad9c5&trim=#fffaf0", "main=#2f9e57&trim=#fffaf0&long=none&shorts=inline",
 ]
 SHOES = [
     "main=#ff7a6b&sole=#fdf6ea", "main=#3d8fd0&sole=#fdf6ea", "main=#ffd54f&sole=#ffffff",
     "main=#2bb3b1&sole=#ff7a6b", "main=#7a4469&sole=#fdf6ea", "main=#fff4dc&sole=#3d8fd0",
+    # The crew's work shoes.
+    "main=#3a3a4e&sole=#fdf6ea", "main=#ffffff&sole=#9ad9c5", "main=#4cc9f0&sole=#9b5de5",
 ]
 ROUND = "round=inline&slim=none"
 
@@ -41,6 +50,19 @@ CAST = [
     ("Papa Theo", "grownup", True, "skin=#6a4029&skinShade=#4f2d1b&hair=#1f1418&eyes=#1f1418&cheeks=#e8607a&curly=inline&short=none&beard=inline", "skin=#6a4029&skinShade=#4f2d1b", 6, 4, 3),
 ]
 
+# The crew: the same columns, and last what they wear for the job (art/characters/grownup_gear.svg).
+CREW = [
+    ("Captain Cora", "grownup", False, "skin=#f3cdb0&skinShade=#dca685&hair=#e8e2da&eyes=#2f5d8a&cheeks=#ff8a7a&short=inline", "skin=#f3cdb0&skinShade=#dca685", 14, 6, 6, "cap=inline&main=#2d4f8a&trim=#ffd54f"),
+    ("Chef Bruno", "grownup", True, "skin=#e7b48c&skinShade=#cc926a&hair=#5a3422&eyes=#3a2218&cheeks=#ff8a7a&short=inline&beard=inline", "skin=#e7b48c&skinShade=#cc926a", 15, 7, 6, "toque=inline"),
+    ("Waiter Femi", "grownup", False, "skin=#5e3822&skinShade=#452716&hair=#1a1010&eyes=#1f1418&cheeks=#e8607a&short=inline", "skin=#5e3822&skinShade=#452716", 16, 8, 6, "bowtie=inline&main=#ff4b4b&trim=#ffb3a8"),
+    ("DJ Zuzu", "grownup", False, "skin=#c88a5c&skinShade=#a96f44&hair=#ff5fa2&eyes=#2a1610&cheeks=#f0707a&curly=inline&short=none", "skin=#c88a5c&skinShade=#a96f44", 17, 4, 8, "headphones=inline&main=#3a3a4e&trim=#4cc9f0"),
+    ("Lifeguard Sam", "grownup", True, "skin=#e9b28a&skinShade=#cf9168&hair=#f2c14e&eyes=#2f5d8a&cheeks=#ff8a7a&short=inline", "skin=#e9b28a&skinShade=#cf9168", 18, 9, 2, "visor=inline&whistle=inline&main=#ff4b4b&trim=#fdf6ea"),
+    ("Receptionist Lea", "grownup", False, "skin=#f7d7bf&skinShade=#e2b194&hair=#8a4b2a&eyes=#3f6b3a&cheeks=#ff8a7a&bun=inline&short=none", "skin=#f7d7bf&skinShade=#e2b194", 19, 0, 1, "scarf=inline&main=#2bb3b1&trim=#ffd54f"),
+    ("Engineer Ivo", "grownup", True, "skin=#d9a27a&skinShade=#bd8459&hair=#6e4a34&eyes=#3a2218&cheeks=#ff8a7a&short=inline&beard=inline", "skin=#d9a27a&skinShade=#bd8459", 20, 10, 4, "hardhat=inline&main=#ffd54f&trim=#ff9f1c"),
+    ("Nurse Hana", "grownup", False, "skin=#f0c9a6&skinShade=#d8a983&hair=#231616&eyes=#2a1610&cheeks=#ff8a7a&long=inline&short=none", "skin=#f0c9a6&skinShade=#d8a983", 21, 11, 7, "nurseCap=inline&main=#ff4b4b"),
+    ("Coach Rio", "grownup", False, "skin=#8a5432&skinShade=#6c3e22&hair=#2b1b17&eyes=#2a1610&cheeks=#e8607a&curly=inline&short=none", "skin=#8a5432&skinShade=#6c3e22", 22, 12, 3, "headband=inline&whistle=inline&main=#ff7a6b&trim=#fffaf0"),
+]
+
 # Where the arms hang from (from the feet, world units at scale 1) and how the arm's bones divide it.
 RIG = {
     "child": {"shoulder": (0.58, 2.00), "elbow": -0.62, "wrist": -0.56, "hand": -0.14, "collider": ([1.7, 3.15], [0, 1.58]), "sound": "sounds/characters/giggle.json"},
@@ -52,7 +74,8 @@ CLIPS = ["animations/characters/idle.json", "animations/characters/sit.json", "a
 FINGER = 0.8
 
 # Drawing order inside a person, back to front; the arms rest behind the body, under the sleeves.
-ORDER = {"arm": 6, "body": 10, "pants": 11, "shoes": 12, "shirt": 13, "held": 14}
+# What is worn for the job goes over the shirt; a held thing is drawn in front of that too.
+ORDER = {"arm": 6, "body": 10, "pants": 11, "shoes": 12, "shirt": 13, "gear": 14, "held": 14}
 
 
 def variants(folder, template, args, order, build):
@@ -104,6 +127,8 @@ def base(kind, build):
             variants("Pents", f"{kind}_pants.svg", PANTS, ORDER["pants"], build),
             variants("Shoes", f"{kind}_shoes.svg", SHOES, ORDER["shoes"], False),  # shoes come in one build
             variants("Shirts", f"{kind}_shirt.svg", SHIRTS, ORDER["shirt"], build),
+            # Draws nothing until a crew member puts on the hat, scarf or whistle of the job.
+            {"name": "Gear", "components": [{"type": "SpriteRenderer", "SortingOrder": ORDER["gear"]}]},
             # Draws nothing: it marks the front of the person, for the things in its hands.
             {"name": "Held", "components": [{"type": "SpriteRenderer", "SortingOrder": ORDER["held"]}]},
             arm("Left", kind, -1), arm("Right", kind, 1),
@@ -112,7 +137,12 @@ def base(kind, build):
     }
 
 
-def person(name, kind, build, body, arms, shirt, pants, shoes):
+def gear_args(gear):
+    """The gear picture shows a cap unless told otherwise; everyone else takes it off."""
+    return gear if "cap=" in gear else "cap=none&" + gear
+
+
+def person(name, kind, build, body, arms, shirt, pants, shoes, gear=None):
     full_body = body + ("&" + ROUND if build else "")
     def wear(folder, prefix, index):
         return {"name": folder, "children": [{"name": f"{prefix}{index}", "active": True}]}
@@ -123,7 +153,7 @@ def person(name, kind, build, body, arms, shirt, pants, shoes):
             wear("Shirts", "Shirt", shirt), wear("Pents", "Pent", pants), wear("Shoes", "Shoes", shoes),
             {"name": "LeftArm_2", "components": [{"type": "SpriteSkin", "Sprite": f"art/characters/{kind}_arm.svg?{arms}"}]},
             {"name": "RightArm_2", "components": [{"type": "SpriteSkin", "Sprite": f"art/characters/{kind}_arm.svg?{arms}"}]},
-        ]}],
+        ] + ([{"name": "Gear", "components": [{"type": "SpriteRenderer", "Sprite": f"art/characters/{kind}_gear.svg?{gear_args(gear)}"}]}] if gear else [])}],
     }
 
 
@@ -178,6 +208,9 @@ def main():
     for entry in CAST:
         slug = entry[0].lower().replace(" ", "_")
         write(f"prefabs/characters/{slug}.json", person(*entry), f"{entry[0]}, a {entry[1]}.")
+    for entry in CREW:
+        slug = entry[0].lower().replace(" ", "_")
+        write(f"prefabs/characters/{slug}.json", person(*entry), f"{entry[0]}, one of the ship's crew.")
 
 
 if __name__ == "__main__":
