@@ -16,6 +16,7 @@ public sealed class BarPlayThroughTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-bar-").FullName;
     private readonly Engine _engine;
     private readonly FrameInput _input = new();
+    private readonly LogCapture _log = Log.Capture(quiet: true);
 
     public BarPlayThroughTests()
     {
@@ -28,6 +29,7 @@ public sealed class BarPlayThroughTests : IDisposable
 
     public void Dispose()
     {
+        _log.Dispose();
         _engine.NotifyQuitting();
         _engine.Dispose();
         Directory.Delete(_dir, recursive: true);
@@ -149,14 +151,34 @@ public sealed class BarPlayThroughTests : IDisposable
         // Two sweeps of the finger over the bare wall take the view to the room's end.
         for (int i = 0; i < 2 && pan != 0; i++)
             Run(Script(pan < 0 ? "1 drag 200 900 1700 900 10\n" : "1 drag 1700 900 200 900 10\n"), 40);
+        var person = FromTheBarOnto(who, place);
+
+        Assert.Equal(At(place).Transform, person.Transform.Parent);
+        Assert.Equal(doing, person.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_dancer_handed_a_party_hat_holds_it_and_dances_on()
+    {
+        var kai = FromTheBarOnto("Kai", "Dance floor");
+        var hat = At("Teal party hat");
+
+        Drag(Position(hat) + new Vector2(0f, 0.4f), Position(kai) + new Vector2(0f, 1.6f));
+
+        Assert.EndsWith("Hold", hat.Transform.Parent!.GameObject.Name, StringComparison.Ordinal);
+        Assert.Equal("dance", kai.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Empty(_log.Errors);
+    }
+
+    /// <summary>Opens the character bar, carries <paramref name="who"/> out of it by the middle and lets go with their feet on <paramref name="place"/>.</summary>
+    private GameObject FromTheBarOnto(string who, string place)
+    {
         var (min, max) = new Dump(SceneDump.ToJson(_engine), "").UiRect("Canvas/Bar corner/Bar button");
         Run(Script(Steps.Tap(1, (min + max) / 2f)), 60);
         var person = GameObject.Find(who)!;
         var grip = Position(person) + new Vector2(0f, 1.2f);
-
         Drag(grip, Position(At(place)) + new Vector2(0f, 1.2f));
-
-        Assert.Equal(At(place).Transform, person.Transform.Parent);
-        Assert.Equal(doing, person.GetComponent<Animator>()!.CurrentStateName);
+        return person;
     }
 }
