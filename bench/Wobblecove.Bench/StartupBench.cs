@@ -7,7 +7,8 @@ namespace Wobblecove.Bench;
 /// <summary>
 /// From starting the game to its first drawn frame, with the window (run under a display; `xvfb-run -a`
 /// on a machine without one). Each run starts the built game afresh with one frame to draw and takes the
-/// time the game itself logs for its first frame; the benchmark's own time is start to exit.
+/// time the game itself logs for its first frame; the benchmark's own time is start to exit. The main
+/// menu is where the game opens; the playroom, a furnished room with its cast, is set beside it.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 public class StartupBench
@@ -15,6 +16,9 @@ public class StartupBench
     private string _game = "";
     private string _data = "";
     private readonly List<double> _firstFrames = [];
+
+    [Params("MainMenu", "Sandbox")]
+    public string Scene { get; set; } = "MainMenu";
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +34,7 @@ public class StartupBench
         if (_firstFrames.Count > 0)
         {
             _firstFrames.Sort();
-            Console.WriteLine($"// first frame drawn after start, as the game logs it: median {_firstFrames[_firstFrames.Count / 2]:0} ms, "
+            Console.WriteLine($"// {Scene}: first frame drawn after start, as the game logs it: median {_firstFrames[_firstFrames.Count / 2]:0} ms, "
                 + $"best {_firstFrames[0]:0} ms, worst {_firstFrames[^1]:0} ms over {_firstFrames.Count} starts");
         }
         Directory.Delete(_data, recursive: true);
@@ -39,7 +43,7 @@ public class StartupBench
     [Benchmark]
     public void StartToFirstFrame()
     {
-        var start = new ProcessStartInfo("dotnet", [_game, "--frames", "1", "--data-dir", _data])
+        var start = new ProcessStartInfo("dotnet", [_game, "--scene", Scene, "--frames", "1", "--data-dir", _data])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

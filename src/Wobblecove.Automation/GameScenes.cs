@@ -14,6 +14,8 @@ public static class GameScenes
         var files = new FileSceneSource(content);
         engine.Scenes.AddSource(files);
         engine.Scenes.SetSceneList(files.ReadSceneList());
+        // Locks open with the game's own cartoons; nothing ever reaches a network.
+        engine.Services.RewardedVideo = new Wobblecove.Game.Ads.CartoonVideoClient(files);
         return files;
     }
 }

@@ -3,7 +3,9 @@ namespace Wobblecove.Platform;
 /// <summary>
 /// A sound: a name and a length in seconds, and once the host has rendered it, its samples (mono, or
 /// interleaved channels). Headless runs need only the name and the length: the engine times every
-/// voice by the length, so a window and a test agree on when a sound ends.
+/// voice by the length, so a window and a test agree on when a sound ends. A clip made from a recipe
+/// knows its length at once and renders its samples on a worker thread: a scene opens without waiting
+/// for its music, and a sound asked for before it is ready starts as soon as it is.
 /// </summary>
 public sealed class AudioClip
 {
@@ -18,12 +20,69 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
         : this(name, 0f) => SetSamples(samples, sampleRate, channels);
 
+    /// <summary>A clip of <paramref name="frames"/> frames whose samples <paramref name="render"/> makes on a worker thread.</summary>
+    public AudioClip(string name, int frames, int sampleRate, int channels, Func<float[]> render)
+        : this(name, 0f)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        SampleRate = sampleRate;
+        Channels = channels;
+        Length = (float)((double)frames / sampleRate);
+        _rendering = Task.Run(render);
+    }
+
+    private Task<float[]>? _rendering;
+    private float[]? _samples;
+
     public string Name { get; }
 
     /// <summary>Seconds of playback at pitch 1.</summary>
     public float Length { get; private set; }
 
-    public float[]? Samples { get; private set; }
+    /// <summary>The samples; for a clip still rendering, they are waited for.</summary>
+    public float[]? Samples
+    {
+        get
+        {
+            if (Volatile.Read(ref _rendering) is { } rendering) Publish(rendering);
+            return _samples;
+        }
+    }
+
+    /// <summary>Whether the samples are there without waiting for them.</summary>
+    public bool IsReady => Volatile.Read(ref _rendering) is not { IsCompleted: false };
+
+    /// <summary>The samples if they are ready now; false, without waiting, while they are still being made.</summary>
+    public bool TryGetReadySamples(out float[]? samples)
+    {
+        if (!IsReady)
+        {
+            samples = null;
+            return false;
+        }
+        samples = Samples;
+        return true;
+    }
+
+    private void Publish(Task<float[]> rendering)
+    {
+        float[] samples;
+        try
+        {
+            samples = rendering.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException or OverflowException)
+        {
+            // A recipe that read cleanly and still cannot be made stays silent rather than taking the game down.
+            Log.Error($"the sound \"{Name}\" could not be made: {ex.Message}");
+            samples = [];
+        }
+        _samples = samples;
+        Volatile.Write(ref _rendering, null);
+    }
 
     public int SampleRate { get; private set; }
 
@@ -37,7 +96,8 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
         if (samples.Length % channels != 0)
             throw new ArgumentException($"{samples.Length} samples do not split into {channels} interleaved channels", nameof(samples));
-        Samples = samples;
+        _samples = samples;
+        Volatile.Write(ref _rendering, null);
         SampleRate = sampleRate;
         Channels = channels;
         Length = (float)((double)(samples.Length / channels) / sampleRate);

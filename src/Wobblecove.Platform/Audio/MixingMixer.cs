@@ -94,22 +94,15 @@ public sealed class MixingMixer : IAudioMixer
         var v = FindAny(voice.VoiceId) ?? FreeSlot();
         v.InUse = true;
         v.Id = voice.VoiceId;
-        v.Samples = clip.Samples is { Length: > 0 } s ? s : null;
-        v.Channels = clip.Channels;
-        v.Frames = v.Samples is null ? 0 : v.Samples.Length / clip.Channels;
-        v.RateRatio = v.Samples is null ? 1 : (double)clip.SampleRate / OutputRate;
+        // A clip still being made joins in as soon as its samples are there.
+        v.Waiting = clip.TryGetReadySamples(out var ready) ? null : clip;
+        v.StartPosition = Math.Max(0, (double)voice.StartPosition);
         v.Loop = voice.Loop;
         v.Pitch = CleanPitch(voice.Pitch);
         v.Volume = CleanVolume(voice.Volume);
         v.Paused = false;
         v.Stopping = false;
-        double start = Math.Max(0, (double)voice.StartPosition) * clip.SampleRate;
-        if (v.Frames > 0)
-        {
-            if (v.Loop) start %= v.Frames;
-            if (v.Pitch < 0) start = Math.Max(0, v.Frames - 1 - start);
-        }
-        v.Position = start;
+        Take(v, clip, ready);
         // A voice taken over part way through comes in with a ramp; one from its start has its own fade-in.
         if (voice.StartPosition > 0)
         {
@@ -121,6 +114,22 @@ public sealed class MixingMixer : IAudioMixer
             v.Gain = v.Volume;
             v.RampLeft = 0;
         }
+    }
+
+    /// <summary>Gives a voice its clip's samples and puts it at its start.</summary>
+    private void Take(Voice v, AudioClip clip, float[]? samples)
+    {
+        v.Samples = samples is { Length: > 0 } ? samples : null;
+        v.Channels = clip.Channels;
+        v.Frames = v.Samples is null ? 0 : v.Samples.Length / clip.Channels;
+        v.RateRatio = v.Samples is null ? 1 : (double)clip.SampleRate / OutputRate;
+        double start = v.StartPosition * clip.SampleRate;
+        if (v.Frames > 0)
+        {
+            if (v.Loop) start %= v.Frames;
+            if (v.Pitch < 0) start = Math.Max(0, v.Frames - 1 - start);
+        }
+        v.Position = start;
     }
 
     public void StopVoice(int voiceId, VoiceEnd reason)
@@ -170,7 +179,13 @@ public sealed class MixingMixer : IAudioMixer
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (v.InUse) MixVoice(v, stereo);
+            if (!v.InUse) continue;
+            if (v.Waiting is { } clip && clip.TryGetReadySamples(out var ready))
+            {
+                v.Waiting = null;
+                Take(v, clip, ready);
+            }
+            MixVoice(v, stereo);
         }
         Finish(stereo);
     }
@@ -231,6 +246,7 @@ public sealed class MixingMixer : IAudioMixer
         {
             v.InUse = false;
             v.Samples = null;
+            v.Waiting = null;
         }
     }
 
@@ -296,6 +312,8 @@ public sealed class MixingMixer : IAudioMixer
         public bool InUse;
         public int Id;
         public float[]? Samples;
+        public AudioClip? Waiting;
+        public double StartPosition;
         public int Channels = 1;
         public int Frames;
         public double RateRatio = 1;

@@ -31,12 +31,14 @@ public sealed class KillWhileSavingTests : IDisposable
 
     private string StateFile => Path.Combine(_dir, "Sandbox.dat");
 
+    // The run goes on well past the save (the back key at frame 120 saves), so that a kill sent on the save
+    // always finds the game still running, however quickly the next scene opens.
     private Process Start(string script, Action<Process>? onSaving = null)
     {
         var file = Path.Combine(_dir, $"script-{Guid.NewGuid():N}.txt");
         File.WriteAllText(file, script);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Wobblecove.dll"), "--headless", "--scene", "Sandbox", "--script", file, "--frames", "140", "--data-dir", _dir })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Wobblecove.dll"), "--headless", "--scene", "Sandbox", "--script", file, "--frames", "30000", "--data-dir", _dir })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };

@@ -76,6 +76,30 @@ public class MixingMixerTests
     }
 
     [Fact]
+    public void A_clip_still_being_made_is_silent_until_its_samples_come_then_plays_from_its_start()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = new AudioClip("later", 100, Rate, 1, () =>
+        {
+            gate.Wait();
+            return [.. Enumerable.Range(0, 100).Select(i => (float)i / 100)];
+        });
+        Assert.False(clip.IsReady);
+        Assert.Equal(100f / Rate, clip.Length, 1e-6f);
+        var mixer = new MixingMixer();
+        mixer.StartVoice(Voice(1, clip, volume: 0.5f));
+
+        Assert.Equal(0, SoundingFrames(Render(mixer, 50)));
+        gate.Set();
+        Assert.Equal(100, clip.Samples!.Length);
+        var left = Left(Render(mixer, 120));
+
+        Assert.Equal(0f, left[0]);
+        Assert.Equal(0.25f, left[50], 1e-5f);
+        Assert.Equal(0f, left[110]);
+    }
+
+    [Fact]
     public void ANegativePitchPlaysBackwardsFromTheEnd()
     {
         var mixer = new MixingMixer();

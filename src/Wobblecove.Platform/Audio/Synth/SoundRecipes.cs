@@ -47,7 +47,8 @@ public static class SoundRecipes
         ArgumentNullException.ThrowIfNull(contentPath);
         Recipe recipe;
         using (var json = open()) recipe = RecipeReader.Read(json.Root);
-        return new AudioClip(Path.GetFileNameWithoutExtension(contentPath), SynthRenderer.Render(recipe), recipe.SampleRate);
+        // The length is known from the recipe; the samples are made on a worker thread.
+        return new AudioClip(Path.GetFileNameWithoutExtension(contentPath), checked((int)recipe.LengthSamples), recipe.SampleRate, 1, () => SynthRenderer.Render(recipe));
     }
 
     /// <summary>
