@@ -120,14 +120,27 @@ public sealed class MonkeyPlayer
         _tracker.Fill(input, _position, _held);
     }
 
-    /// <summary>The quiet end: the finger comes up, the child walks back in if away, and nothing more happens.</summary>
+    /// <summary>
+    /// The quiet end: the finger comes up, a cartoon still playing is closed (it runs longer than the
+    /// quiet end, and the count of the scene's objects must not find it), the child walks back in if
+    /// away, and nothing more happens.
+    /// </summary>
     private void Settle(Engine engine, bool home)
     {
+        CloseCartoon(engine);
         _held = false;
         _gesture = Gesture.Idle;
         _tapsLeft = 0;
         _leaveMidDrag = false;
         if (!home) ComeBack(engine);
+    }
+
+    private static void CloseCartoon(Engine engine)
+    {
+        foreach (var root in engine.Scenes.ActiveScene.RootObjects)
+        {
+            if (root.GetComponent<Wobblecove.Game.Ads.RewardedCartoon>() is { IsPlaying: true } cartoon) cartoon.Close();
+        }
     }
 
     /// <summary>In another scene: the finger lifts if it was down, then the child waits and walks back in.</summary>

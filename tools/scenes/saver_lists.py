@@ -27,33 +27,76 @@ def load(path):
     return json.loads(text)
 
 
+_roots = 0
+
+
 def prefab(obj):
+    """An object with its prefab spelt out: the instance's keys over the prefab's, its components added,
+    and a child of a prefab child's name laid over that child, all the way down. The places a prefab's
+    own points name are paths from the prefab's root; they are marked with that root, for the walk to
+    write out from wherever the instance stands."""
+    global _roots
     if "prefab" not in obj:
         return obj
     base = prefab(load(os.path.join(CONTENT, obj["prefab"])))
-    return {**base, **{k: v for k, v in obj.items() if k not in ("prefab", "components", "children")},
-            "components": (base.get("components") or []) + (obj.get("components") or []),
-            "children": merge_children(base.get("children") or [], obj.get("children") or [])}
+    _roots += 1
+    mark = "{root%d}" % _roots
+    base = relative_points(base, mark)
+    merged = overlay(base, {k: v for k, v in obj.items() if k != "prefab"})
+    # A prefab made of another prefab has the same root for both.
+    merged["_roots"] = (base.get("_roots") or []) + [mark]
+    return merged
+
+
+def relative_points(obj, mark):
+    comps = []
+    for c in obj.get("components") or []:
+        if c.get("type") == "PlacingObjectData" and c.get("arrayOfPoints"):
+            c = {**c, "arrayOfPoints": [p if p.startswith("@{root") else "@" + mark + ("/" + p[1:] if len(p) > 1 else "") for p in c["arrayOfPoints"]]}
+        comps.append(c)
+    return {**obj, "components": comps, "children": [relative_points(prefab(ch), mark) for ch in obj.get("children") or []]}
+
+
+def overlay(base, extra):
+    return {**base, **{k: v for k, v in extra.items() if k not in ("components", "children")},
+            "components": (base.get("components") or []) + (extra.get("components") or []),
+            "children": merge_children(base.get("children") or [], extra.get("children") or [])}
 
 
 def merge_children(base, extra):
+    by_name = {c.get("name"): c for c in extra}
+    out = [overlay(c, by_name[c.get("name")]) if c.get("name") in by_name else c for c in base]
     names = {c.get("name") for c in base}
-    return base + [c for c in extra if c.get("name") not in names]
+    return out + [c for c in extra if c.get("name") not in names]
 
 
-def walk(objs, parent, out):
+def walk(objs, parent, out, roots=None):
+    roots = dict(roots or {})
     for raw in objs:
         obj = prefab(raw)
         path = obj["name"] if parent is None else parent + "/" + obj["name"]
-        out.append((path, parent, obj))
-        walk(obj.get("children") or [], path, out)
+        for mark in obj.get("_roots") or []:
+            roots[mark] = path
+        out.append((path, parent, obj, roots))
+        walk(obj.get("children") or [], path, out, roots)
+
+
+def resolve(point, roots):
+    """A point's scene path: a prefab's own points start at the instance's place."""
+    text = point.lstrip("@")
+    for mark, at in roots.items():
+        if text == mark:
+            return at
+        if text.startswith(mark + "/"):
+            return at + text[len(mark):]
+    return text
 
 
 def main(scene):
     objects = []
     walk(load(scene)["objects"], None, objects)
     listed, generators, parents = [], [], []
-    for path, parent, obj in objects:
+    for path, parent, obj, roots in objects:
         types = {c.get("type") for c in obj.get("components") or []}
         if types & INTERACTABLES and "/SpriteMeshes/" not in path:
             listed.append(path)
@@ -63,7 +106,7 @@ def main(scene):
         for c in obj.get("components") or []:
             if c.get("type") == "PlacingObjectData":
                 parents.append(path)
-                parents.extend(p.lstrip("@") if not p.startswith("@SpriteMeshes") else path + "/" + p[1:] for p in c.get("arrayOfPoints") or [])
+                parents.extend(resolve(p, roots) for p in c.get("arrayOfPoints") or [])
         if parent is not None and parent.endswith("Character bar"):
             parents.append(path)
     # A listed transform whose parent is missing from the list is put at the top of the scene on

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Wobblecove.Platform;
 
 /// <summary>
@@ -31,10 +33,10 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         Length = (float)((double)frames / sampleRate);
-        _rendering = Task.Run(render);
+        _rendering = SoundRendering.Queue(render);
     }
 
-    private Task<float[]>? _rendering;
+    private SoundRendering.Job? _rendering;
     private float[]? _samples;
 
     public string Name { get; }
@@ -53,7 +55,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Whether the samples are there without waiting for them.</summary>
-    public bool IsReady => Volatile.Read(ref _rendering) is not { IsCompleted: false };
+    public bool IsReady => Volatile.Read(ref _rendering) is not { IsDone: false };
 
     /// <summary>The samples if they are ready now; false, without waiting, while they are still being made.</summary>
     public bool TryGetReadySamples(out float[]? samples)
@@ -67,12 +69,12 @@ public sealed class AudioClip
         return true;
     }
 
-    private void Publish(Task<float[]> rendering)
+    private void Publish(SoundRendering.Job rendering)
     {
         float[] samples;
         try
         {
-            samples = rendering.GetAwaiter().GetResult();
+            samples = rendering.Result();
         }
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException or OverflowException)
         {
@@ -104,4 +106,68 @@ public sealed class AudioClip
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>
+/// Where sounds are made: one worker thread takes them in the order they were asked for, so that music
+/// being made never crowds out the pictures a scene is rasterizing side by side. A sound needed before its
+/// turn is made at once by whoever needs it.
+/// </summary>
+internal static class SoundRendering
+{
+    private static readonly BlockingCollection<Job> s_queue = [];
+    private static readonly Lazy<Thread> s_worker = new(() =>
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var job in s_queue.GetConsumingEnumerable()) job.Run();
+        })
+        { IsBackground = true, Name = "sound rendering", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
+    });
+
+    public static Job Queue(Func<float[]> render)
+    {
+        var job = new Job(render);
+        _ = s_worker.Value;
+        s_queue.Add(job);
+        return job;
+    }
+
+    /// <summary>One sound to make; it is made once, by the worker or by the first thread that needs it.</summary>
+    internal sealed class Job(Func<float[]> render)
+    {
+        private const int Waiting = 0, Running = 1, Done = 2;
+        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _state;
+        private float[]? _samples;
+        private Exception? _error;
+
+        public bool IsDone => Volatile.Read(ref _state) == Done;
+
+        public void Run()
+        {
+            if (Interlocked.CompareExchange(ref _state, Running, Waiting) != Waiting) return;
+            try
+            {
+                _samples = render();
+            }
+            catch (Exception ex)
+            {
+                _error = ex;
+            }
+            Volatile.Write(ref _state, Done);
+            _done.SetResult();
+        }
+
+        /// <summary>The samples, made here and now if the worker has not begun them, else waited for.</summary>
+        public float[] Result()
+        {
+            Run();
+            _done.Task.Wait();
+            if (_error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_error);
+            return _samples!;
+        }
+    }
 }
