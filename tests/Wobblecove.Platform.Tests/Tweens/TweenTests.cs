@@ -505,3 +505,38 @@ public sealed class TweenLoopTests
         Assert.True(engine.Tweens.IsTweening(gull));
     }
 }
+
+public sealed class PopInTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // a paused game's popup opens too
+    public void A_popup_springs_open_from_small_to_its_own_size_each_time_it_is_shown(float timeScale)
+    {
+        using var engine = new Engine();
+        GameObject popup = null!;
+        engine.BuildScene("T", () =>
+        {
+            popup = new GameObject("Popup");
+            popup.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+            popup.AddComponent<PopIn>(p => { p.From = 0.5f; p.Duration = 0.3f; });
+            popup.SetActive(false);
+        });
+        Time.TimeScale = timeScale;
+
+        popup.SetActive(true);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
+        engine.RunFrames(30);
+        Assert.Equal(new Vector3(2f, 2f, 1f), popup.Transform.LocalScale);
+
+        // Hidden half open, it opens afresh from small when shown again, and still comes to rest at its own size.
+        popup.SetActive(false);
+        popup.SetActive(true);
+        engine.RunFrames(3);
+        popup.SetActive(false);
+        popup.SetActive(true);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
+        engine.RunFrames(30);
+        Assert.Equal(new Vector3(2f, 2f, 1f), popup.Transform.LocalScale);
+    }
+}

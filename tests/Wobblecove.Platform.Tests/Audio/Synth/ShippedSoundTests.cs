@@ -28,11 +28,17 @@ public class ShippedSoundTests
         float peak = Peak(s);
         Assert.InRange(peak, 0.3f, 1f);
         // Whether a sound comes round again is the recipe's own say: loops live beside the effects too.
-        bool loops;
-        using (var json = JsonFile.Read(Path.Combine(ContentRoot(), contentPath), contentPath, JsonFormat.Data)) loops = RecipeReader.Read(json.Root).Loop;
+        bool loops, tune;
+        using (var json = JsonFile.Read(Path.Combine(ContentRoot(), contentPath), contentPath, JsonFormat.Data))
+        {
+            loops = RecipeReader.Read(json.Root).Loop;
+            tune = json.Root.TryMember("tracks", out _);
+        }
         if (!loops)
         {
-            Assert.True(clip.Length <= 1f, $"{clip.Name} lasts {clip.Length} s; an effect is short");
+            // A tune played once (a sung call, a fanfare) may take a few seconds; any other effect is over in one.
+            float longest = tune ? 4f : 1f;
+            Assert.True(clip.Length <= longest, $"{clip.Name} lasts {clip.Length} s; {(tune ? "a tune played once" : "an effect")} is short");
             Assert.True(Math.Abs(s[0]) < 1e-3f && Math.Abs(s[^1]) < 1e-3f, "an effect starts and ends in silence");
         }
         else
