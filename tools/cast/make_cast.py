@@ -52,14 +52,14 @@ CAST = [
 
 # The crew: the same columns, and last what they wear for the job (art/characters/grownup_gear.svg).
 CREW = [
-    ("Captain Cora", "grownup", False, "skin=#f3cdb0&skinShade=#dca685&hair=#e8e2da&eyes=#2f5d8a&cheeks=#ff8a7a&short=inline", "skin=#f3cdb0&skinShade=#dca685", 14, 6, 6, "cap=inline&main=#2d4f8a&trim=#ffd54f"),
-    ("Chef Bruno", "grownup", True, "skin=#e7b48c&skinShade=#cc926a&hair=#5a3422&eyes=#3a2218&cheeks=#ff8a7a&short=inline&beard=inline", "skin=#e7b48c&skinShade=#cc926a", 15, 7, 6, "toque=inline"),
-    ("Waiter Femi", "grownup", False, "skin=#5e3822&skinShade=#452716&hair=#1a1010&eyes=#1f1418&cheeks=#e8607a&short=inline", "skin=#5e3822&skinShade=#452716", 16, 8, 6, "bowtie=inline&main=#ff4b4b&trim=#ffb3a8"),
+    ("Captain Cora", "grownup", False, "skin=#f3cdb0&skinShade=#dca685&hair=#e8e2da&eyes=#2f5d8a&cheeks=#ff8a7a&short=inline", "skin=#f3cdb0&skinShade=#dca685", 14, 6, 6, "cap=inline&epaulettes=inline&main=#2d4f8a&trim=#ffd54f"),
+    ("Chef Bruno", "grownup", True, "skin=#e7b48c&skinShade=#cc926a&hair=#5a3422&eyes=#3a2218&cheeks=#ff8a7a&short=inline&beard=inline", "skin=#e7b48c&skinShade=#cc926a", 15, 7, 6, "toque=inline&scarf=inline&main=#ff4b4b&trim=#fffaf0"),
+    ("Waiter Femi", "grownup", False, "skin=#5e3822&skinShade=#452716&hair=#1a1010&eyes=#1f1418&cheeks=#e8607a&short=inline", "skin=#5e3822&skinShade=#452716", 16, 8, 6, "bowtie=inline&badge=inline&main=#ff4b4b&trim=#ffb3a8"),
     ("DJ Zuzu", "grownup", False, "skin=#c88a5c&skinShade=#a96f44&hair=#ff5fa2&eyes=#2a1610&cheeks=#f0707a&curly=inline&short=none", "skin=#c88a5c&skinShade=#a96f44", 17, 4, 8, "headphones=inline&main=#3a3a4e&trim=#4cc9f0"),
     ("Lifeguard Sam", "grownup", True, "skin=#e9b28a&skinShade=#cf9168&hair=#f2c14e&eyes=#2f5d8a&cheeks=#ff8a7a&short=inline", "skin=#e9b28a&skinShade=#cf9168", 18, 9, 2, "visor=inline&whistle=inline&main=#ff4b4b&trim=#fdf6ea"),
-    ("Receptionist Lea", "grownup", False, "skin=#f7d7bf&skinShade=#e2b194&hair=#8a4b2a&eyes=#3f6b3a&cheeks=#ff8a7a&bun=inline&short=none", "skin=#f7d7bf&skinShade=#e2b194", 19, 0, 1, "scarf=inline&main=#2bb3b1&trim=#ffd54f"),
+    ("Receptionist Lea", "grownup", False, "skin=#f7d7bf&skinShade=#e2b194&hair=#8a4b2a&eyes=#3f6b3a&cheeks=#ff8a7a&bun=inline&short=none", "skin=#f7d7bf&skinShade=#e2b194", 19, 0, 1, "scarf=inline&badge=inline&main=#2bb3b1&trim=#ffd54f"),
     ("Engineer Ivo", "grownup", True, "skin=#d9a27a&skinShade=#bd8459&hair=#6e4a34&eyes=#3a2218&cheeks=#ff8a7a&short=inline&beard=inline", "skin=#d9a27a&skinShade=#bd8459", 20, 10, 4, "hardhat=inline&main=#ffd54f&trim=#ff9f1c"),
-    ("Nurse Hana", "grownup", False, "skin=#f0c9a6&skinShade=#d8a983&hair=#231616&eyes=#2a1610&cheeks=#ff8a7a&long=inline&short=none", "skin=#f0c9a6&skinShade=#d8a983", 21, 11, 7, "nurseCap=inline&main=#ff4b4b"),
+    ("Nurse Hana", "grownup", False, "skin=#f0c9a6&skinShade=#d8a983&hair=#231616&eyes=#2a1610&cheeks=#ff8a7a&long=inline&short=none", "skin=#f0c9a6&skinShade=#d8a983", 21, 11, 7, "nurseCap=inline&stethoscope=inline&main=#ff4b4b"),
     ("Coach Rio", "grownup", False, "skin=#8a5432&skinShade=#6c3e22&hair=#2b1b17&eyes=#2a1610&cheeks=#e8607a&curly=inline&short=none", "skin=#8a5432&skinShade=#6c3e22", 22, 12, 3, "headband=inline&whistle=inline&main=#ff7a6b&trim=#fffaf0"),
 ]
 
