@@ -139,16 +139,7 @@ public sealed class FrontEndScenesTests : IDisposable
         }
     }
 
-    private static IEnumerable<GameObject> All(Engine engine)
-    {
-        var stack = new Stack<GameObject>(engine.Scenes.ActiveScene.RootObjects);
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            yield return o;
-            for (int i = 0; i < o.Transform.ChildCount; i++) stack.Push(o.Transform.GetChild(i).GameObject);
-        }
-    }
+    private static List<GameObject> All(Engine engine) => Ship.ObjectsOf(engine);
 
     private static GameObject Named(Engine engine, string name) => All(engine).Single(o => o.Name == name);
 }

@@ -135,8 +135,11 @@ internal sealed class Ship : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>Every object of the active scene, and the ones kept across loads.</summary>
-    public List<GameObject> Objects()
+    /// <summary>Every object of the active scene.</summary>
+    public List<GameObject> Objects() => ObjectsOf(Engine);
+
+    /// <summary>Every object of the engine's active scene, parents before their children.</summary>
+    public static List<GameObject> ObjectsOf(Engine engine)
     {
         var all = new List<GameObject>();
         void Walk(Transform t)
@@ -144,7 +147,7 @@ internal sealed class Ship : IDisposable
             all.Add(t.GameObject);
             for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
         }
-        foreach (var root in Engine.Scenes.ActiveScene.RootObjects) Walk(root.Transform);
+        foreach (var root in engine.Scenes.ActiveScene.RootObjects) Walk(root.Transform);
         return all;
     }
 

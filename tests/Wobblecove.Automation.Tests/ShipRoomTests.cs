@@ -54,14 +54,7 @@ public sealed class ShipRoomTests : IDisposable
     {
         Assert.True(_engine.Scenes.LoadNow(room), $"\"{room}\" does not load");
         for (int i = 0; i < 3; i++) _engine.Step();
-        var all = new List<GameObject>();
-        void Walk(Transform t)
-        {
-            all.Add(t.GameObject);
-            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
-        }
-        foreach (var root in _engine.Scenes.ActiveScene.RootObjects) Walk(root.Transform);
-        return all;
+        return Ship.ObjectsOf(_engine);
     }
 
     private static List<T> All<T>(List<GameObject> objects) where T : Component =>
