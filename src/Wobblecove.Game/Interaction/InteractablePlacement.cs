@@ -79,8 +79,8 @@ public partial class Interactable
                         PutOnPoint(area, area.arrayOfPoints[d]);
                         if (area.clipToPlay is not null)
                         {
-                            // The object now hangs below the point, so its root is the area's top.
-                            PlayState(Transform.Root.GetComponent<Animator>(), area.clipToPlay.Name);
+                            // The object now hangs below the point: the scenery the area belongs to acts.
+                            PlayState(ActingAnimator.Above(Transform, area.clipToPlay.Name), area.clipToPlay.Name);
                         }
                         else if (animationToTrigger is not null)
                         {

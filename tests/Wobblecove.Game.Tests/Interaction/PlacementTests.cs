@@ -285,6 +285,29 @@ public class PlacementTests
     }
 
     [Fact]
+    public void An_areas_clip_is_acted_by_its_scenery_also_when_that_stands_on_something_else()
+    {
+        Animator areaAnimator = null!, floorAnimator = null!;
+        using var log = Log.Capture(quiet: true);
+        using var s = new PlacementScene(scene =>
+        {
+            // A character's hand on a dance floor: the hand's clip is the character's, not the floor's.
+            var floor = new GameObject("Floor");
+            floorAnimator = Animated(floor, "Glow");
+            var area = scene.Area("Hand", Vector3.Zero, 2f, true, 0.5f);
+            area.clipToPlay = new AnimationClip("Wiggle", 1f);
+            areaAnimator = Animated(area.GameObject, "Idle", "Wiggle");
+            area.Transform.SetParent(floor.Transform, keepWorld: true);
+        });
+        s.Drop(new Vector3(0.4f, 0.1f, 0f));
+        s.Engine.Step();
+
+        Assert.Equal("Wiggle", areaAnimator.CurrentStateName);
+        Assert.Equal("Glow", floorAnimator.CurrentStateName);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void An_object_keeps_the_point_it_hangs_below_and_never_takes_a_held_one()
     {
         using var s = new PlacementScene(scene =>
