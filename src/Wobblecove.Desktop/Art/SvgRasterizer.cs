@@ -123,11 +123,13 @@ public static class SvgRasterizer
         }
     });
 
-    /// <summary>Pixels below which one thread draws the whole picture.</summary>
+    /// <summary>Pixels below which one thread draws the whole picture. A room's background (seven million pixels
+    /// at full height) is drawn in as many bands as there are cores, up to sixteen: it is what a room's
+    /// first frame waits for longest.</summary>
     private const int PixelsPerBand = 512 * 1024;
 
     internal static int BandsFor(int width, int height)
-        => (int)Math.Clamp((long)width * height / PixelsPerBand, 1, Math.Min(8, Math.Max(1, Environment.ProcessorCount)));
+        => (int)Math.Clamp((long)width * height / PixelsPerBand, 1, Math.Min(16, Math.Max(1, Environment.ProcessorCount)));
 
     /// <summary>Draws rows [top, bottom) of the output; the picture is immutable, so bands may be drawn at once.</summary>
     private static void DrawBand(SKPicture picture, SKRect cull, int width, int height, IntPtr origin, int top, int bottom, string name)
