@@ -79,7 +79,7 @@ public partial class Interactable
                         PutOnPoint(area, area.arrayOfPoints[d]);
                         if (area.clipToPlay is not null)
                         {
-                            // The object now hangs below the point: the scenery the area belongs to acts.
+                            // The object now hangs below the point, so its root is the top of the area's scenery.
                             PlayState(ActingAnimator.Above(Transform, area.clipToPlay.Name), area.clipToPlay.Name);
                         }
                         else if (animationToTrigger is not null)

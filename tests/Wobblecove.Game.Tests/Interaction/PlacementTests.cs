@@ -285,25 +285,26 @@ public class PlacementTests
     }
 
     [Fact]
-    public void An_areas_clip_is_acted_by_its_scenery_also_when_that_stands_on_something_else()
+    public void An_areas_clip_is_not_asked_of_a_top_that_has_no_such_clip()
     {
         Animator areaAnimator = null!, floorAnimator = null!;
         using var log = Log.Capture(quiet: true);
         using var s = new PlacementScene(scene =>
         {
-            // A character's hand on a dance floor: the hand's clip is the character's, not the floor's.
+            // A character's hand while the character stands on a glowing dance floor: the floor is the top.
             var floor = new GameObject("Floor");
             floorAnimator = Animated(floor, "Glow");
             var area = scene.Area("Hand", Vector3.Zero, 2f, true, 0.5f);
             area.clipToPlay = new AnimationClip("Wiggle", 1f);
-            areaAnimator = Animated(area.GameObject, "Idle", "Wiggle");
+            areaAnimator = Animated(area.GameObject, "Dance", "Wiggle");
             area.Transform.SetParent(floor.Transform, keepWorld: true);
         });
         s.Drop(new Vector3(0.4f, 0.1f, 0f));
         s.Engine.Step();
 
-        Assert.Equal("Wiggle", areaAnimator.CurrentStateName);
+        Assert.Equal("Hand-p0", s.Item.Transform.Parent?.GameObject.Name);
         Assert.Equal("Glow", floorAnimator.CurrentStateName);
+        Assert.Equal("Dance", areaAnimator.CurrentStateName);
         Assert.Empty(log.Errors);
     }
 
