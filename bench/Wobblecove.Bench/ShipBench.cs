@@ -31,6 +31,25 @@ internal static class ShipRooms
     }
 }
 
+/// <summary>A bench run once for each room, with a data folder of its own that goes when the run ends.</summary>
+public abstract class EachRoom
+{
+    [ParamsSource(nameof(Rooms))]
+    public string Room { get; set; } = "";
+
+    public static IEnumerable<string> Rooms => ShipRooms.WithBaseline;
+
+    protected string DataDir { get; private set; } = "";
+
+    protected void MakeDataDir()
+    {
+        Log.WriteToStandardError = false;
+        DataDir = Directory.CreateTempSubdirectory("wobblecove-room-bench-").FullName;
+    }
+
+    protected void DropDataDir() => Directory.Delete(DataDir, recursive: true);
+}
+
 /// <summary>
 /// Opening a room from its files with its art ready to draw, in a real window (run under a display;
 /// `xvfb-run -a` on a machine without one): the scene is read and built, and every picture of its first
@@ -40,25 +59,18 @@ internal static class ShipRooms
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 [MemoryDiagnoser]
-public class RoomLoadBench
+public class RoomLoadBench : EachRoom
 {
-    private string _data = "";
     private Engine _engine = null!;
     private ContentLibrary _content = null!;
     private TextureCache _textures = null!;
     private readonly DrawList _list = new();
     private readonly UiDrawList _uiList = new();
 
-    [ParamsSource(nameof(Rooms))]
-    public string Room { get; set; } = "";
-
-    public static IEnumerable<string> Rooms => ShipRooms.WithBaseline;
-
     [GlobalSetup]
     public void Setup()
     {
-        Log.WriteToStandardError = false;
-        _data = Directory.CreateTempSubdirectory("wobblecove-room-load-").FullName;
+        MakeDataDir();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1920, 1080, "room load bench");
     }
@@ -66,7 +78,7 @@ public class RoomLoadBench
     [IterationSetup]
     public void Fresh()
     {
-        (_engine, _content) = ShipRooms.NewEngine(_data);
+        (_engine, _content) = ShipRooms.NewEngine(DataDir);
         _textures = new TextureCache(_content);
     }
 
@@ -81,7 +93,7 @@ public class RoomLoadBench
     public void Cleanup()
     {
         Raylib.CloseWindow();
-        Directory.Delete(_data, recursive: true);
+        DropDataDir();
     }
 
     [Benchmark]
@@ -115,22 +127,15 @@ public class RoomLoadBench
 /// is open): input, physics, behaviours, animation, tweens, with no window. The playroom is the baseline.
 /// </summary>
 [MemoryDiagnoser]
-public class RoomFrameBench
+public class RoomFrameBench : EachRoom
 {
-    private string _data = "";
     private Engine _engine = null!;
-
-    [ParamsSource(nameof(Rooms))]
-    public string Room { get; set; } = "";
-
-    public static IEnumerable<string> Rooms => ShipRooms.WithBaseline;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.WriteToStandardError = false;
-        _data = Directory.CreateTempSubdirectory("wobblecove-room-frame-").FullName;
-        (_engine, _) = ShipRooms.NewEngine(_data);
+        MakeDataDir();
+        (_engine, _) = ShipRooms.NewEngine(DataDir);
         if (!_engine.Scenes.LoadNow(Room)) throw new InvalidOperationException($"\"{Room}\" did not load");
         for (int i = 0; i < 240; i++) _engine.Step();
     }
@@ -139,7 +144,7 @@ public class RoomFrameBench
     public void Cleanup()
     {
         _engine.Dispose();
-        Directory.Delete(_data, recursive: true);
+        DropDataDir();
     }
 
     [Benchmark]
