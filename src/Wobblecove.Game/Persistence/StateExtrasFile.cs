@@ -11,7 +11,11 @@ namespace Wobblecove.Game.Persistence;
 /// </summary>
 /// <param name="ScreenHeight">The screen height in pixels when the saved visit began.</param>
 /// <param name="Looks">Per entry of the saver's object list, the values its kind keeps.</param>
-public sealed record StateExtras(int ScreenHeight, IReadOnlyDictionary<int, IReadOnlyDictionary<string, int>> Looks);
+/// <param name="Lists">
+/// A fingerprint of the saver's lists the state file was written for: its entries belong to whatever
+/// stood at their positions then. Null in extras written before it was kept.
+/// </param>
+public sealed record StateExtras(int ScreenHeight, IReadOnlyDictionary<int, IReadOnlyDictionary<string, int>> Looks, string? Lists = null);
 
 /// <summary>
 /// The file of <see cref="StateExtras"/> beside a scene's state file ("Sandbox.extras.json" beside
@@ -87,6 +91,7 @@ public static class StateExtrasFile
         w.WriteStartObject();
         w.WriteString("stateFile", fingerprint);
         w.WriteNumber("screenHeight", extras.ScreenHeight);
+        if (extras.Lists is not null) w.WriteString("lists", extras.Lists);
         w.WriteStartArray("looks");
         foreach (var (entry, values) in extras.Looks.OrderBy(kv => kv.Key))
         {
@@ -140,6 +145,8 @@ public static class StateExtrasFile
                 if (save.ValueKind != JsonValueKind.Object) throw Bad($"{where} is not an object");
                 var fingerprint = Property(save, "stateFile", JsonValueKind.String, where).GetString()!;
                 int height = Int(save, "screenHeight", where);
+                // Extras written before the lists were fingerprinted have no "lists".
+                string? lists = save.TryGetProperty("lists", out _) ? Property(save, "lists", JsonValueKind.String, where).GetString() : null;
                 var looks = new Dictionary<int, IReadOnlyDictionary<string, int>>();
                 foreach (var look in Property(save, "looks", JsonValueKind.Array, where).EnumerateArray())
                 {
@@ -156,7 +163,7 @@ public static class StateExtrasFile
                     }
                     looks[entry] = values;
                 }
-                result.Add((fingerprint, new StateExtras(height, looks)));
+                result.Add((fingerprint, new StateExtras(height, looks, lists)));
             }
             return result;
         }

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Wobblecove.Game.Characters;
 using Wobblecove.Game.Input;
 using Wobblecove.Game.Interaction;
@@ -13,7 +15,9 @@ namespace Wobblecove.Game.Persistence;
 /// Keeps a play scene as the child left it. Every exit saves the scene's three lists into the scene's
 /// state file just before the next scene loads; when the scene opens again, the file is put back one
 /// second later. Entry i of the file belongs to whatever stands at position i of a list, so the lists are
-/// the file's layout: a scene whose lists changed since its file was written gets back what still fits.
+/// the file's layout: the extras file keeps a fingerprint of the lists the state file was written for,
+/// and a file written for other lists, or one whose parent links do not check out against the scene, is
+/// set aside whole (renamed beside, never deleted) and the scene starts as authored.
 /// </summary>
 public class StateSaverAndLoader : Behaviour
 {
@@ -62,6 +66,10 @@ public class StateSaverAndLoader : Behaviour
     [NotCloned]
     private bool exactOrders;
 
+    // The fingerprint of the lists as the scene was authored, taken when the saver first runs.
+    [NotCloned]
+    private string? listsFingerprint;
+
     // Where each transform of the all-objects list first occurs; made again for every save.
     [NotCloned]
     private Dictionary<Transform, int>? firstPositions;
@@ -108,6 +116,8 @@ public class StateSaverAndLoader : Behaviour
     protected override void Start()
     {
         started = true;
+        // Taken now, before play destroys or renames anything in the lists.
+        listsFingerprint ??= FingerprintOfLists();
         myCamera = PlatformCamera.Main;
         screenHeight = Screen.Height;
         ResolvePath();
@@ -215,7 +225,7 @@ public class StateSaverAndLoader : Behaviour
             // The extras go first: a crash between the two writes leaves the old state file, whose
             // extras the new extras file still holds.
             var bytes = LevelDataEncoder.Encode(data);
-            WriteExtras(objects, StateExtrasFile.Fingerprint(bytes));
+            WriteExtras(objects, StateExtrasFile.Fingerprint(bytes), listsFingerprint ??= FingerprintOfLists());
             SceneStateFile.WriteBytes(pathName, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -243,7 +253,7 @@ public class StateSaverAndLoader : Behaviour
         }
     }
 
-    private void WriteExtras(Interactable?[] objects, string fingerprint)
+    private void WriteExtras(Interactable?[] objects, string fingerprint, string lists)
     {
         var looks = new Dictionary<int, IReadOnlyDictionary<string, int>>();
         for (int i = 0; i < objects.Length; i++)
@@ -254,7 +264,7 @@ public class StateSaverAndLoader : Behaviour
             item.KeepLooks(values);
             if (values.Count > 0) looks[i] = values;
         }
-        StateExtrasFile.Write(StateExtrasFile.PathFor(pathName!), fingerprint, new StateExtras(screenHeight, looks));
+        StateExtrasFile.Write(StateExtrasFile.PathFor(pathName!), fingerprint, new StateExtras(screenHeight, looks, lists));
     }
 
     private static void LockEveryLocker()
@@ -350,6 +360,11 @@ public class StateSaverAndLoader : Behaviour
             return;
         }
         var extras = ReadExtras(bytes);
+        if (WhyItDoesNotFit(data, extras) is { } why)
+        {
+            SetAside(why);
+            return;
+        }
         // Everything comes back in one frame; it must not all clatter down at once.
         Interactable.PlacingQuietly = true;
         try
@@ -380,8 +395,9 @@ public class StateSaverAndLoader : Behaviour
     }
 
     /// <summary>
-    /// Puts a record back, step by step, stopping at the first entry that the scene's lists cannot take;
-    /// what was put back before the stop stays. An entry whose object is missing is skipped.
+    /// Puts a record whose parent links checked out back, step by step: places, flags and counters stop
+    /// at the first entry the scene's lists cannot take, and what was put back before the stop stays.
+    /// An entry whose object is missing is skipped.
     /// </summary>
     private void ApplyState(MyLevelData data, StateExtras? extras)
     {
@@ -391,7 +407,7 @@ public class StateSaverAndLoader : Behaviour
         {
             if (item.IsAlive()) item.RecordStart();
         }
-        if (!RestoreLinks(data.arrayOfStructure ?? [])) return;
+        RestoreLinks(data.arrayOfStructure ?? []);
         RestoreCamera(data.CameraX);
         if (!RestoreGenerators(data.arrayOfGeneratorObjectUsed ?? [])) return;
 
@@ -458,17 +474,13 @@ public class StateSaverAndLoader : Behaviour
         return entries.ConvertAll(e => e.Entry);
     }
 
-    private bool RestoreLinks(serializationInfo[] links)
+    /// <summary>Puts back links that <see cref="WhyItDoesNotFit"/> checked; one naming a missing transform is skipped.</summary>
+    private void RestoreLinks(serializationInfo[] links)
     {
         var all = arrayOfAllObjects ?? [];
         for (int k = 0; k < links.Length; k++)
         {
             var link = links[k];
-            if ((uint)link.childIndex >= (uint)all.Count || link.parentIndex < -1 || link.parentIndex >= all.Count)
-            {
-                Log.Error($"{Describe()}: saved parent link {k} ({link.childIndex} under {link.parentIndex}) does not fit the {all.Count} transforms of the all-objects list; no further links are put back");
-                return false;
-            }
             var child = all[link.childIndex];
             var parent = link.parentIndex < 0 ? null : all[link.parentIndex];
             if (!child.IsAlive() || (link.parentIndex >= 0 && !parent.IsAlive()))
@@ -476,18 +488,170 @@ public class StateSaverAndLoader : Behaviour
                 Log.Error($"{Describe()} has no transform at entry {(child.IsAlive() ? link.parentIndex : link.childIndex)} of its all-objects list: parent link {k} is not put back");
                 continue;
             }
-            try
+            child.SetParent(parent, keepWorld: true);
+        }
+    }
+
+    /// <summary>
+    /// A fingerprint of what stands at each position of the three lists: the kind of each entry and its
+    /// object's name, or that the entry is empty. Names, not places in the scene: where a thing hangs
+    /// changes with play, what it is called does not.
+    /// </summary>
+    private string FingerprintOfLists()
+    {
+        var text = new StringBuilder("lists 1");
+        void Section(string name, IReadOnlyList<Component?> entries)
+        {
+            text.Append('\n').Append(name).Append(' ').Append(entries.Count);
+            foreach (var entry in entries)
             {
-                child.SetParent(parent, keepWorld: true);
-            }
-            catch (InvalidOperationException ex)
-            {
-                // A link that would hang a transform under its own descendant fits no scene.
-                Log.Error($"{Describe()}: saved parent link {k} cannot be put back ({ex.Message}); no further links are put back");
-                return false;
+                if (!entry.IsAlive())
+                {
+                    text.Append("\n-");
+                    continue;
+                }
+                var objectName = entry.GameObject.Name;
+                text.Append('\n').Append(entry.GetType().Name).Append(' ').Append(objectName.Length).Append(':').Append(objectName);
             }
         }
-        return true;
+        Section("objects", arrayOfObjectStateToSave ?? []);
+        Section("dispensers", arrayOfGeneratorsObjects ?? []);
+        Section("transforms", arrayOfAllObjects ?? []);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    /// <summary>
+    /// Why the record must not be put back, or null when it may: it was saved for other lists, or its
+    /// parent links, taken all together, do not fit the all-objects list, would make a loop, or would
+    /// hide something the scene cannot do without (a camera, a canvas, the event system, this saver)
+    /// that the scene shows now. Nothing is changed while this is worked out.
+    /// </summary>
+    private string? WhyItDoesNotFit(MyLevelData data, StateExtras? extras)
+    {
+        if (extras?.Lists is { } lists && lists != (listsFingerprint ??= FingerprintOfLists()))
+            return "it was saved for other lists than the scene has now (a thing was added to them, taken out or swapped)";
+        var all = arrayOfAllObjects ?? [];
+        var links = data.arrayOfStructure ?? [];
+        // A save writes one link for each entry of the all-objects list; a record with none moves nothing
+        // to another parent.
+        if (links.Length != all.Count && links.Length > 0)
+            return $"it holds {links.Length} parent links for the {all.Count} transforms of the all-objects list";
+
+        var planned = new Dictionary<Transform, Transform?>();
+        for (int k = 0; k < links.Length; k++)
+        {
+            var (c, p) = (links[k].childIndex, links[k].parentIndex);
+            if ((uint)c >= (uint)all.Count || p < -1 || p >= all.Count)
+                return $"its parent link {k} ({c} under {p}) does not fit the {all.Count} transforms of the all-objects list";
+            // Link k was written for the transform at entry k, named by where it first occurs.
+            if (c != k && !(all[k].IsAlive() && ReferenceEquals(all[c], all[k])))
+                return $"its parent link {k} names entry {c}, which holds another transform";
+            var child = all[c];
+            var parent = p < 0 ? null : all[p];
+            // A link naming a missing transform is skipped when the links are put back.
+            if (!child.IsAlive() || (p >= 0 && !parent.IsAlive())) continue;
+            planned[child] = parent;
+        }
+
+        Transform? ParentAfter(Transform t) => planned.TryGetValue(t, out var p) ? p : t.Parent;
+        var seen = new HashSet<Transform>();
+        foreach (var child in planned.Keys)
+        {
+            seen.Clear();
+            for (var t = child; t is not null; t = ParentAfter(t))
+            {
+                if (!seen.Add(t)) return $"its parent links would hang \"{child.GameObject.Name}\" in a loop of transforms that hold each other";
+            }
+        }
+
+        var shownAfter = FlagsThatComeBack(data);
+        foreach (var needed in NeededTransforms())
+        {
+            // Hidden as the scene stands, it is not the record that hides it.
+            if (!needed.GameObject.ActiveInHierarchy) continue;
+            for (var t = needed; t is not null; t = ParentAfter(t))
+            {
+                bool shown = shownAfter.TryGetValue(t.GameObject, out bool s) ? s : t.GameObject.ActiveSelf;
+                if (shown) continue;
+                return t == needed
+                    ? $"it would hide \"{ScenePath.Of(needed.GameObject)}\", which the scene needs"
+                    : $"it would hang \"{ScenePath.Of(needed.GameObject)}\", which the scene needs, under \"{t.GameObject.Name}\", which would be hidden";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The shown flags <see cref="ApplyState"/> will give the listed objects: none when it stops before
+    /// the flags (too few dispenser counters or places), else one for each entry up to the shortest flag
+    /// list. An object listed twice counts as hidden if either entry hides it.
+    /// </summary>
+    private Dictionary<GameObject, bool> FlagsThatComeBack(MyLevelData data)
+    {
+        var flags = new Dictionary<GameObject, bool>();
+        var objects = arrayOfObjectStateToSave ?? [];
+        if ((data.arrayOfGeneratorObjectUsed?.Length ?? 0) < (arrayOfGeneratorsObjects ?? []).Length) return flags;
+        if ((data.arrayOfPositionsX?.Length ?? 0) < objects.Length || (data.arrayOfPositionsY?.Length ?? 0) < objects.Length) return flags;
+        var actives = data.arrayOfActiveStatus ?? [];
+        int fit = Math.Min(Math.Min(data.arrayOfIsAllowToDrag?.Length ?? 0, actives.Length),
+            Math.Min(data.arrayOfBaseSortingOrder?.Length ?? 0, data.arrayOfSortingLayerName?.Length ?? 0));
+        for (int i = 0; i < Math.Min(fit, objects.Length); i++)
+        {
+            var item = objects[i];
+            if (!item.IsAlive()) continue;
+            flags[item.GameObject] = actives[i] && flags.GetValueOrDefault(item.GameObject, true);
+        }
+        return flags;
+    }
+
+    /// <summary>What the scene cannot do without: its cameras, canvases and event systems, and this saver.</summary>
+    private List<Transform> NeededTransforms()
+    {
+        var needed = new List<Transform> { Transform };
+        if (Engine.Current is not { } engine) return needed;
+        foreach (var scene in engine.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (!root.IsAlive()) continue;
+                foreach (var camera in root.GetComponentsInChildren<PlatformCamera>()) needed.Add(camera.Transform);
+                foreach (var canvas in root.GetComponentsInChildren<Canvas>()) needed.Add(canvas.Transform);
+                foreach (var events in root.GetComponentsInChildren<EventSystem>()) needed.Add(events.Transform);
+            }
+        }
+        return needed;
+    }
+
+    /// <summary>
+    /// The record is not put back: the state file is renamed beside itself (with its extras), so that
+    /// nothing of it is lost and the next save starts a file for the lists the scene has now.
+    /// </summary>
+    private void SetAside(string why)
+    {
+        var statePath = pathName!;
+        var name = savingFileName + SceneStateFile.Extension;
+        var extrasPath = StateExtrasFile.PathFor(statePath);
+        string suffix = ".set-aside";
+        for (int n = 2; File.Exists(statePath + suffix) || File.Exists(extrasPath + suffix); n++) suffix = $".set-aside-{n}";
+        try
+        {
+            File.Move(statePath, statePath + suffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{Describe()}: \"{name}\" is not put back, as {why}; it could not be set aside ({ex.Message}) and the scene starts as authored");
+            return;
+        }
+        try
+        {
+            if (File.Exists(extrasPath)) File.Move(extrasPath, extrasPath + suffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The extras left in place belong to the file set aside: no state file will find them its own.
+            Log.Info($"{Describe()}: the extras of \"{name}\" stay where they are ({ex.Message})");
+        }
+        Log.Error($"{Describe()}: \"{name}\" is not put back, as {why}; it is kept as \"{name}{suffix}\" and the scene starts as authored");
     }
 
     private void RestoreCamera(float cameraX)
