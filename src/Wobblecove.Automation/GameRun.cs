@@ -46,7 +46,10 @@ public static class GameRun
     /// <summary>The exit code of a run asked for a scene the game does not have (as for a bad flag: the scene was named on the command line).</summary>
     public const int NoSuchSceneExitCode = 2;
 
-    /// <summary>Runs the plan headless and gives the exit code: 0 for a good run, 1 when it could not run or the monkey's checks failed.</summary>
+    /// <summary>The exit code of a run that played but could not write its scene dump (as for a bad flag: the dump's file was named on the command line).</summary>
+    public const int DumpNotWrittenExitCode = 2;
+
+    /// <summary>Runs the plan headless and gives the exit code: 0 for a good run, 1 when it could not run or the monkey's checks failed, 2 when the dump could not be written.</summary>
     public static int Run(RunPlan plan) => Run(plan, (engine, _, scene, frames, feed, beforeQuitting) => RunHeadless(engine, scene, frames ?? 0, plan.Screen, feed, beforeQuitting));
 
     /// <summary>Runs the plan in <paramref name="loop"/> and gives the exit code, as <see cref="Run(RunPlan)"/>.</summary>
@@ -121,13 +124,10 @@ public static class GameRun
             }
             // Closing the game saves the play scene, which puts down a held thing and closes the character
             // bar: the dump and the monkey's checks see the run's last frame, not what closing did.
+            bool dumpFailed = false;
             void BeforeQuitting()
             {
-                if (plan.DumpPath is { } dump)
-                {
-                    SceneDump.WriteFile(engine, dump);
-                    Log.Info($"scene dump written to {dump}");
-                }
+                if (plan.DumpPath is { } dump) dumpFailed = !WriteDump(engine, dump);
                 monkey?.BeforeQuitting(engine);
             }
             int? frames = plan.Frames ?? player?.LastFrame;
@@ -136,12 +136,30 @@ public static class GameRun
                 Console.Error.WriteLine($"error: the scene \"{sceneName}\" could not be loaded (the log says why)");
                 return 1;
             }
-            return monkey?.Finish(engine, content) ?? 0;
+            int result = monkey?.Finish(engine, content) ?? 0;
+            return dumpFailed ? DumpNotWrittenExitCode : result;
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Writes the dump; when the disk is full or the folder has gone, says so in one line instead, and gives false.</summary>
+    private static bool WriteDump(Engine engine, string path)
+    {
+        try
+        {
+            SceneDump.WriteFile(engine, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: --dump {path}: the scene dump could not be written: {ex.Message}");
+            Log.Warning($"the scene dump could not be written to {path}: {ex.Message}");
+            return false;
+        }
+        Log.Info($"scene dump written to {path}");
+        return true;
     }
 
     private static string? ResolveScene(Engine engine, string? asked)
@@ -166,9 +184,10 @@ public static class GameRun
         engine.ScreenWidth = size.Width;
         engine.ScreenHeight = size.Height;
         if (!engine.Scenes.LoadNow(scene)) return false;
-        for (int frame = 1; frame <= frames && !engine.QuitRequested; frame++)
+        // Counted by the frames done, so that a run of int.MaxValue frames ends instead of wrapping round.
+        for (int done = 0; done < frames && !engine.QuitRequested; done++)
         {
-            engine.Step(feed?.Invoke(frame), Engine.FixedFrameTime);
+            engine.Step(feed?.Invoke(done + 1), Engine.FixedFrameTime);
         }
         beforeQuitting();
         engine.NotifyQuitting();

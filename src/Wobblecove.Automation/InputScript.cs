@@ -29,36 +29,100 @@ public readonly record struct ScriptStep(int Frame, ScriptAction Action, Vector2
 /// </summary>
 public sealed class InputScript
 {
-    private readonly List<ScriptStep> _steps;
+    /// <summary>The largest script file that is read: far more than a hand-written script needs, little enough to hold at once.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
-    private InputScript(string name, List<ScriptStep> steps)
+    // A drag is kept as one entry however many frames it moves over; the player spells it out as it goes.
+    private readonly List<Entry> _entries;
+    private readonly List<int> _firstStep;
+    private readonly int _stepCount;
+
+    private InputScript(string name, List<Entry> entries)
     {
         Name = name;
-        _steps = steps;
+        _entries = entries;
+        _firstStep = new List<int>(entries.Count);
+        long count = 0;
+        foreach (var entry in entries)
+        {
+            _firstStep.Add((int)count);
+            count += entry.StepCount;
+        }
+        _stepCount = (int)count;
+        Steps = new SpelledSteps(this);
     }
 
     /// <summary>The name errors and log lines give the script (its file name).</summary>
     public string Name { get; }
 
-    /// <summary>Every step in frame order, drags already spelled out as press, moves and release.</summary>
-    public IReadOnlyList<ScriptStep> Steps => _steps;
+    /// <summary>Every step in frame order, drags spelled out as press, moves and release (worked out when asked for, never stored).</summary>
+    public IReadOnlyList<ScriptStep> Steps { get; }
 
     /// <summary>The frame of the last step (0 for a script without steps).</summary>
-    public int LastFrame => _steps.Count == 0 ? 0 : _steps[^1].Frame;
+    public int LastFrame => _entries.Count == 0 ? 0 : _entries[^1].LastFrame;
 
-    /// <summary>Reads a script file; a mistake in it is a <see cref="FormatException"/> naming the file and line.</summary>
+    /// <summary>The lines of the script as kept: a drag is one entry.</summary>
+    internal int EntryCount => _entries.Count;
+
+    /// <summary>How many steps entry <paramref name="entry"/> spells out: one, or a drag's press, moves and release.</summary>
+    internal int StepCountOf(int entry) => _entries[entry].StepCount;
+
+    /// <summary>Step <paramref name="index"/> of entry <paramref name="entry"/>.</summary>
+    internal ScriptStep StepOf(int entry, int index) => _entries[entry].Step(index);
+
+    /// <summary>
+    /// Where a drag being played at step <paramref name="index"/> of entry <paramref name="entry"/> may jump
+    /// to by frame <paramref name="frame"/>: its moves only set the pointer, so of the moves due by then only
+    /// the last one counts. Any other step, and a drag's press and release, stay where they are.
+    /// </summary>
+    internal int LastMoveAtOrBefore(int entry, int index, int frame)
+    {
+        var e = _entries[entry];
+        if (e.Frames == 0 || index < 1 || index > e.Frames) return index;
+        long last = (long)frame - e.Start.Frame;
+        return (int)Math.Clamp(last, index, e.Frames);
+    }
+
+    /// <summary>
+    /// Reads a script file; a mistake in it is a <see cref="FormatException"/> naming the file and line. Only
+    /// a regular file of at most <see cref="MaxFileBytes"/> is read: a pipe or a device could hold the run
+    /// waiting, or feed it without end.
+    /// </summary>
     public static InputScript Load(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            var kind = FileKinds.Of(path);
+            if (kind is not (FileKind.Regular or FileKind.Unknown or FileKind.Missing))
+                throw new FormatException($"{path}: a script must be a plain file, and this is {FileKinds.Describe(kind)}");
+            text = ReadLimited(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new FormatException($"{path}: the script cannot be read: {ex.Message}", ex);
         }
         return Parse(text, path);
+    }
+
+    private static string ReadLimited(string path)
+    {
+        string TooLarge() => $"{path}: the script is larger than {MaxFileBytes / (1024 * 1024)} MiB";
+        if (new FileInfo(path).Length > MaxFileBytes) throw new FormatException(TooLarge());
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // The file may have grown since its size was asked: the reading stops one byte past the limit.
+        var bytes = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, MaxFileBytes + 1L - bytes.Length))) > 0)
+        {
+            bytes.Write(buffer, 0, read);
+            if (bytes.Length > MaxFileBytes) throw new FormatException(TooLarge());
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public static InputScript Parse(string text, string nameForErrors)
@@ -68,16 +132,67 @@ public sealed class InputScript
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++) parser.ReadLine(lines[i], i + 1);
         parser.Finish();
-        return new InputScript(nameForErrors ?? "script", parser.Steps);
+        return new InputScript(nameForErrors ?? "script", parser.Entries);
+    }
+
+    /// <summary>
+    /// One line as kept. <see cref="Frames"/> 0 is a single step; otherwise a drag: <see cref="Start"/> is
+    /// its press, and it moves evenly to <see cref="To"/> over <see cref="Frames"/> frames, one move a frame,
+    /// then lets go one frame after it arrives.
+    /// </summary>
+    private readonly record struct Entry(ScriptStep Start, Vector2 To = default, int Frames = 0)
+    {
+        public int StepCount => Frames == 0 ? 1 : Frames + 2;
+
+        public int LastFrame => Start.Frame + (Frames == 0 ? 0 : Frames + 1);
+
+        public ScriptStep Step(int index)
+        {
+            if (Frames == 0 || index == 0) return Start;
+            if (index <= Frames)
+                return new ScriptStep(Start.Frame + index, ScriptAction.Move, Vector2.Lerp(Start.Point, To, (float)index / Frames), true, Start.World, Line: Start.Line);
+            return new ScriptStep(Start.Frame + Frames + 1, ScriptAction.Release, World: Start.World, Line: Start.Line);
+        }
+    }
+
+    /// <summary>The steps as a list, each worked out from its entry when it is asked for.</summary>
+    private sealed class SpelledSteps(InputScript script) : IReadOnlyList<ScriptStep>
+    {
+        public int Count => script._stepCount;
+
+        public ScriptStep this[int index]
+        {
+            get
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(index);
+                ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+                int entry = script._firstStep.BinarySearch(index);
+                // Entries never spell out zero steps, so the first steps are distinct and the search lands on the entry or just past it.
+                if (entry < 0) entry = ~entry - 1;
+                return script._entries[entry].Step(index - script._firstStep[entry]);
+            }
+        }
+
+        public IEnumerator<ScriptStep> GetEnumerator()
+        {
+            for (int e = 0; e < script._entries.Count; e++)
+            {
+                var entry = script._entries[e];
+                for (int i = 0; i < entry.StepCount; i++) yield return entry.Step(i);
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private sealed class Parser(string name)
     {
         private static readonly char[] s_blanks = [' ', '\t', '\r', '\f', '\v'];
 
-        public List<ScriptStep> Steps { get; } = [];
+        public List<Entry> Entries { get; } = [];
 
         private int _lastFrame;
+        private long _stepCount;
         private int _lastLine;
         private bool _held;
         private int _heldLine;
@@ -139,6 +254,7 @@ public sealed class InputScript
         }
 
         /// <summary>A drag presses at the start, moves evenly to the end over its frames, and lets go one frame after it arrives, so the game sees the pointer rest at the end before the release.</summary>
+        /// <remarks>It is kept as one entry, so a drag over a billion frames costs no more than one over four.</remarks>
         private void Drag(string[] t, int frame, bool world, int line)
         {
             var from = Point(t, 2, line);
@@ -147,13 +263,8 @@ public sealed class InputScript
                 throw Error(line, $"a drag takes 1 or more frames to move, not \"{t[6]}\"");
             if ((long)frame + frames + 1 > int.MaxValue) throw Error(line, "the drag ends too late");
             ChangeButton(line, frame, press: true);
-            Add(new ScriptStep(frame, ScriptAction.Press, from, true, world, Line: line), line);
-            for (int i = 1; i <= frames; i++)
-            {
-                Add(new ScriptStep(frame + i, ScriptAction.Move, Vector2.Lerp(from, to, (float)i / frames), true, world, Line: line), line);
-            }
             ChangeButton(line, frame + frames + 1, press: false);
-            Add(new ScriptStep(frame + frames + 1, ScriptAction.Release, World: world, Line: line), line);
+            Add(new Entry(new ScriptStep(frame, ScriptAction.Press, from, true, world, Line: line), to, frames), line);
         }
 
         private void ChangeButton(int line, int frame, bool press)
@@ -168,17 +279,24 @@ public sealed class InputScript
             _buttonLine = line;
         }
 
-        private void Add(ScriptStep step, int line)
+        private void Add(ScriptStep step, int line) => Add(new Entry(step), line);
+
+        private void Add(Entry entry, int line)
         {
-            Steps.Add(step);
-            _lastFrame = step.Frame;
+            // Drags that follow one another can spell out more steps than a list can count.
+            _stepCount += entry.StepCount;
+            if (_stepCount > int.MaxValue) throw Error(line, "the script has more steps than a run can play");
+            Entries.Add(entry);
+            _lastFrame = entry.LastFrame;
             _lastLine = line;
         }
 
         public void Finish()
         {
             // A press left hanging would keep the game dragging forever after the script.
-            if (_held) Steps.Add(new ScriptStep(_lastFrame + 1, ScriptAction.Release, Line: 0));
+            if (!_held) return;
+            if (_lastFrame == int.MaxValue) throw Error(_heldLine, "the pointer is still held on the last frame there is, with no frame left to let go");
+            Add(new ScriptStep(_lastFrame + 1, ScriptAction.Release, Line: 0), _lastLine);
         }
 
         private void Expect(int line, string action, int values, int wanted, string what)
@@ -203,5 +321,63 @@ public sealed class InputScript
         }
 
         private FormatException Error(int line, string message) => new($"{name} line {line}: {message}");
+    }
+}
+
+/// <summary>What stands at a path, as far as reading a script cares.</summary>
+internal enum FileKind { Unknown, Missing, Regular, Directory, Pipe, Device, Socket }
+
+/// <summary>
+/// Tells a plain file from a pipe or a device without opening it: opening a pipe waits for a writer, and a
+/// device such as the zero device reads without end. Where the system cannot be asked, the kind is
+/// <see cref="FileKind.Unknown"/>, and the size limit of the reading still holds.
+/// </summary>
+internal static class FileKinds
+{
+    public static FileKind Of(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return File.Exists(path) ? FileKind.Unknown : Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
+        // statx's record is laid out alike on every Linux machine; its mode is a 16-bit field 28 bytes in.
+        var record = new byte[256];
+        int result;
+        try
+        {
+            // The path goes as UTF-8 ending in a zero byte, as the system takes it.
+            var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            result = NativeMethods.statx(AtFdCwd, name, 0, StatxType, record);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
+        }
+        if (result != 0) return File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
+        int mode = BitConverter.ToUInt16(record, 28) & 0xF000;
+        return mode switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0x1000 => FileKind.Pipe,
+            0x2000 or 0x6000 => FileKind.Device,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Unknown,
+        };
+    }
+
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.Pipe => "a pipe",
+        FileKind.Device => "a device",
+        FileKind.Socket => "a socket",
+        _ => "not a plain file",
+    };
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1;
+
+    private static class NativeMethods
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] record);
     }
 }

@@ -13,7 +13,9 @@ public sealed class ScriptPlayer
 {
     private readonly InputScript _script;
     private readonly PointerTracker _tracker = new();
-    private int _next;
+    // Where the script stands: an entry (a drag is one) and a step within it.
+    private int _entry;
+    private int _step;
     private bool _held;
     private Vector2 _position;
 
@@ -29,7 +31,7 @@ public sealed class ScriptPlayer
     public int LastFrame => _script.LastFrame;
 
     /// <summary>Every step has been played.</summary>
-    public bool IsFinished => _next >= _script.Steps.Count;
+    public bool IsFinished => _entry >= _script.EntryCount;
 
     /// <summary>Where the script has put the pointer, in screen pixels from the bottom-left.</summary>
     public Vector2 PointerPosition => _position;
@@ -40,17 +42,19 @@ public sealed class ScriptPlayer
     /// Fills the frame's input: its earlier contents are cleared, then every step due by this frame is
     /// played in order. World points go through <paramref name="camera"/> as it stands now. Should frames
     /// be skipped, a press and a release that fall into one fill are kept apart: the second waits for the
-    /// next frame, so that the game still sees both.
+    /// next frame, so that the game still sees both. A drag is played as it goes, a move a frame, however
+    /// long it is.
     /// </summary>
     public void Fill(int frame, FrameInput input, Camera? camera)
     {
         ArgumentNullException.ThrowIfNull(input);
         input.Clear();
-        var steps = _script.Steps;
         bool buttonChanged = false;
-        while (_next < steps.Count && steps[_next].Frame <= frame)
+        while (_entry < _script.EntryCount)
         {
-            var step = steps[_next];
+            _step = _script.LastMoveAtOrBefore(_entry, _step, frame);
+            var step = _script.StepOf(_entry, _step);
+            if (step.Frame > frame) break;
             if (step.Action is ScriptAction.Press or ScriptAction.Release)
             {
                 if (buttonChanged) break;
@@ -63,7 +67,11 @@ public sealed class ScriptPlayer
                 case ScriptAction.Release: _held = false; break;
                 case ScriptAction.Key: input.KeysWentDown.Add(step.Key); break;
             }
-            _next++;
+            if (++_step >= _script.StepCountOf(_entry))
+            {
+                _entry++;
+                _step = 0;
+            }
         }
         _tracker.Fill(input, _position, _held);
     }

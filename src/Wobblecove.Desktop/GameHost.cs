@@ -20,11 +20,17 @@ internal static class GameHost
             CheckContent = options.CheckContent,
         };
         if (options.Headless) return GameRun.Run(plan);
-        return GameRun.Run(plan, (engine, content, scene, frames, feed, beforeQuitting) => RunWindow(engine, content, scene, frames, options, feed, beforeQuitting));
+        bool screenshotWritten = true;
+        int code = GameRun.Run(plan, (engine, content, scene, frames, feed, beforeQuitting) => RunWindow(engine, content, scene, frames, options, feed, beforeQuitting, out screenshotWritten));
+        if (screenshotWritten) return code;
+        // The folder was tried before the run, so this is a full disk or a folder taken away meanwhile.
+        Console.Error.WriteLine($"error: --screenshot {options.ScreenshotPath}: the picture could not be written");
+        return LaunchOptions.BadUsageExitCode;
     }
 
-    private static bool RunWindow(Engine engine, ContentLibrary content, string scene, int? frames, LaunchOptions options, Func<int, FrameInput>? feed, Action beforeQuitting)
+    private static bool RunWindow(Engine engine, ContentLibrary content, string scene, int? frames, LaunchOptions options, Func<int, FrameInput>? feed, Action beforeQuitting, out bool screenshotWritten)
     {
+        screenshotWritten = true;
         var screen = options.Screen ?? new ScreenSize(1280, 720);
         bool automated = frames is not null || feed is not null || options.ScreenshotPath is not null || options.DumpPath is not null;
         var run = new WindowRun(
@@ -41,6 +47,7 @@ internal static class GameHost
         using var window = GameWindow.Open(engine, content, run, () => loaded = engine.Scenes.LoadNow(scene));
         if (!loaded) return false;
         window.Run(run);
+        screenshotWritten = window.ScreenshotWritten;
         return true;
     }
 }

@@ -39,6 +39,12 @@ public static class Program
                 return LaunchOptions.BadUsageExitCode;
             }
         }
+        // Last before the run, so that a bad script leaves no empty results folder behind.
+        if (options.PrepareOutputFolders() is { } unwritable)
+        {
+            Console.Error.WriteLine($"error: {unwritable}");
+            return LaunchOptions.BadUsageExitCode;
+        }
         return GameHost.Run(options, script);
     }
 }

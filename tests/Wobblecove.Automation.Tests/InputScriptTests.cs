@@ -103,6 +103,8 @@ public class InputScriptTests
     [InlineData("5 drag 0 0 10 10 0", 1, "1 or more frames")]
     [InlineData("5 drag 0 0 10 10", 1, "drag takes x1 y1 x2 y2 frames")]
     [InlineData("5 press 1 1\n6 drag 0 0 10 10 2", 2, "already held")]
+    [InlineData("2147483647 press 1 1", 1, "no frame left to let go")]
+    [InlineData("1 drag 0 0 1 1 2147483644\n2147483646 move 0 0\n2147483646 move 0 0", 3, "more steps than a run can play")]
     public void A_mistake_names_the_file_and_line(string text, int line, string expectedPart)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text, "levels/cabin.txt"));

@@ -24,6 +24,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--nonsense", 2)]
     [InlineData("--help", 0)]
     [InlineData("--check-content", 0)]                  // every shipped scene, prefab, picture, sound and clip loads
+    [InlineData("--headless --frames 5 --dump /proc/wobblecove-nowhere/d.json", 2)]   // a folder nothing can make
+    [InlineData("--headless --script /dev/zero", 2)]    // a device, not a script: refused before it is read
     public void Flags_give_the_expected_exit_code(string args, int expected)
     {
         var argv = args.Split(' ').Append("--data-dir").Append(_dir).ToArray();
@@ -39,6 +41,38 @@ public sealed class ProgramTests : IDisposable
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
         // A run without a scene opens where the game opens: the main menu.
         Assert.Equal("MainMenu", json.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void An_output_folder_that_cannot_be_made_stops_the_run_before_it_starts()
+    {
+        const string dump = "/proc/wobblecove-nowhere/d.json";
+        var data = Path.Combine(_dir, "data");
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--dump", dump, "--data-dir", data]));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.StartsWith($"error: --dump {dump}: the folder \"/proc/wobblecove-nowhere\" cannot be made or written: ", error.ToString());
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // Nothing ran: not even the data folder was opened.
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void The_screenshot_folder_is_made_before_the_window_opens_and_left_empty()
+    {
+        var shot = Path.Combine(_dir, "results", "today", "last.png");
+
+        Assert.Null(new LaunchOptions { ScreenshotPath = shot }.PrepareOutputFolders());
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_dir, "results", "today")));
     }
 
     [Fact]

@@ -29,9 +29,9 @@ public sealed class LaunchResult
 
 /// <summary>
 /// The automation flags that make a run repeatable and observable, headless or in the window.
-/// Output files (screenshot, dump) may sit in a folder that does not exist yet: it is made when the file is
-/// written, so that a run can write into a fresh results folder. The folder must be makeable, though: a
-/// path that runs through an existing file is refused at once, not after the whole run.
+/// Output files (screenshot, dump) may sit in a folder that does not exist yet, so that a run can write into
+/// a fresh results folder: <see cref="PrepareOutputFolders"/> makes it before the run. A folder that cannot
+/// be made or written is refused then, not after the whole run.
 /// </summary>
 public sealed record LaunchOptions
 {
@@ -83,6 +83,7 @@ public sealed record LaunchOptions
         "  --frames N          run N frames, then exit (0 loads the scene and runs none);",
         "                      without it the game runs until the window closes",
         "  --script FILE       play timed presses, moves, releases and keys from FILE",
+        "                      (a plain file of at most 4 MiB)",
         "  --monkey SEED       play a random child from SEED (a whole number from 0): taps,",
         "                      drags, holds, pans and the back key; when the run ends,",
         "                      check that everything settled, stayed in the room, leaked",
@@ -96,7 +97,9 @@ public sealed record LaunchOptions
         "  --dev               developer run: F5 in the window saves and reloads the scene",
         "  --help              print this and exit",
         "",
-        "Flags may also be written --flag=VALUE. Bad flags exit with code 2.",
+        "Flags may also be written --flag=VALUE. Bad flags exit with code 2, and so does",
+        "a --screenshot or --dump that cannot be written: its folder is made and tried",
+        "before the run, and a write that still fails at the end says so.",
         "");
 
     private enum Flag { Headless, Scene, Frames, Script, Screenshot, Dump, DataDir, Screen, CheckContent, Monkey, Dev }
@@ -185,6 +188,43 @@ public sealed record LaunchOptions
         if (problem is not null) return LaunchResult.Failure(problem);
         if (options.Headless && options.Screen is null) options = options with { Screen = ScreenSize.HeadlessDefault };
         return LaunchResult.Success(options);
+    }
+
+    /// <summary>
+    /// Makes the folders of the screenshot and the dump, and tries each by writing and deleting a small file
+    /// in it, so that a run that could not keep its result does not start. Null when both can be written,
+    /// else one line naming the flag and the path.
+    /// </summary>
+    public string? PrepareOutputFolders()
+    {
+        if (ScreenshotPath is { } screenshot && PrepareOutputFolder("--screenshot", screenshot) is { } s) return s;
+        if (DumpPath is { } dump && PrepareOutputFolder("--dump", dump) is { } d) return d;
+        return null;
+    }
+
+    private static string? PrepareOutputFolder(string flag, string given)
+    {
+        string folder = "";
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(given)) ?? "";
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".wobblecove-probe-{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+            try
+            {
+                using var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                file.WriteByte(0);
+            }
+            finally
+            {
+                File.Delete(probe);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{flag} {given}: the folder \"{folder}\" cannot be made or written: {ex.Message}";
+        }
+        return null;
     }
 
     private static string ValueName(Flag flag) => flag switch

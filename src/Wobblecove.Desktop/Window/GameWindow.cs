@@ -117,7 +117,7 @@ internal sealed class GameWindow : IDisposable
                 Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after start");
             }
         }
-        if (run.ScreenshotPath is { } path) Screenshot(path);
+        if (run.ScreenshotPath is { } path) ScreenshotWritten = Screenshot(path);
         run.BeforeQuitting?.Invoke();
         _engine.NotifyQuitting();
     }
@@ -187,13 +187,17 @@ internal sealed class GameWindow : IDisposable
         if (vp.Y > 0) { Raylib.DrawRectangle(0, 0, w, (int)(h - vp.Y - vp.Height), bar); Raylib.DrawRectangle(0, (int)(h - vp.Y), w, h, bar); }
     }
 
-    private static void Screenshot(string path)
+    /// <summary>False when the run was asked for a screenshot and it could not be written (a full disk, a folder gone since the start).</summary>
+    public bool ScreenshotWritten { get; private set; } = true;
+
+    private static bool Screenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"screenshot written to {path}");
         else Log.Error($"the screenshot could not be written to {path}");
+        return ok;
     }
 
     public void Dispose()
