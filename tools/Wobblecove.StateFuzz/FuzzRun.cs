@@ -23,6 +23,12 @@ internal sealed class FuzzReport
     public long SlowestIndex { get; set; } = -1;
     public int SlowestSize { get; set; }
     public long TotalReadTicks { get; set; }
+
+    /// <summary>
+    /// The mutants whose read took <see cref="FuzzRun.SlowRead"/> or longer under load, to be read again alone:
+    /// the machine's other work only lengthens a read, so none that takes that long alone is missing here.
+    /// </summary>
+    public List<long> SlowReads { get; } = [];
     public TimeSpan Elapsed { get; set; }
 
     public TimeSpan Slowest => Stopwatch.GetElapsedTime(0, SlowestTicks);
@@ -37,6 +43,7 @@ internal sealed class FuzzReport
         FailureCount += part.FailureCount;
         Failures.AddRange(part.Failures.Take(FuzzRun.FailuresKept - Failures.Count));
         TotalReadTicks += part.TotalReadTicks;
+        SlowReads.AddRange(part.SlowReads);
         if (part.LargestAllocation > LargestAllocation)
         {
             LargestAllocation = part.LargestAllocation;
@@ -61,6 +68,8 @@ internal sealed class FuzzReport
 internal static class FuzzRun
 {
     public const int FailuresKept = 20;
+
+    public static readonly TimeSpan SlowRead = TimeSpan.FromMilliseconds(1);
 
     // Reads of each seed on each thread before counting starts, so the first reads' compiling is no read's time.
     private const int WarmupReads = 50;
@@ -104,6 +113,7 @@ internal static class FuzzRun
     private static FuzzReport Part(Mutator mutator, Func<byte[], object?> read, long first, int step, long count)
     {
         var part = new FuzzReport();
+        long slowTicks = (long)(SlowRead.TotalSeconds * Stopwatch.Frequency);
         var scratch = mutator.NewScratch();
         for (long i = first; i < count; i += step)
         {
@@ -148,6 +158,7 @@ internal static class FuzzRun
                 part.LargestAllocationIndex = i;
                 part.LargestAllocationSize = bytes.Length;
             }
+            if (ticks >= slowTicks) part.SlowReads.Add(i);
             if (ticks > part.SlowestTicks)
             {
                 part.SlowestTicks = ticks;
@@ -156,6 +167,24 @@ internal static class FuzzRun
             }
         }
         return part;
+    }
+
+    /// <summary>
+    /// Each of the run's slow reads (and its slowest) read again on this thread alone, best of three: the
+    /// slowest of them, its mutant and that mutant's size. A read that was slow only because a collection
+    /// or another process stopped its thread comes out fast here; one that is slow by itself stays slow.
+    /// </summary>
+    public static (long Index, int Size, TimeSpan Time) SlowestAlone(Mutator mutator, Func<byte[], object?> read, FuzzReport report)
+    {
+        var scratch = mutator.NewScratch();
+        (long Index, int Size, TimeSpan Time) slowest = (-1, 0, TimeSpan.Zero);
+        foreach (long index in report.SlowReads.Append(report.SlowestIndex).Where(i => i >= 0).Distinct())
+        {
+            var bytes = mutator.Make(index, scratch, out _);
+            var time = TimeAlone(read, bytes, times: 3);
+            if (time > slowest.Time) slowest = (index, bytes.Length, time);
+        }
+        return slowest;
     }
 
     /// <summary>The best of <paramref name="times"/> reads of <paramref name="bytes"/> on this thread alone, for a slow read seen under load.</summary>

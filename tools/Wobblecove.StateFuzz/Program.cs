@@ -8,7 +8,7 @@ namespace Wobblecove.StateFuzz;
 /// Mutates real scene state files and reads each mutant from memory with the game's reader. Every mutant
 /// must read as a record or be refused with an <see cref="InvalidDataException"/>; anything else is a
 /// failure, printed with its seed and changes. The run also holds every read to a budget: at most
-/// <see cref="AllocationBudget"/> bytes allocated and <see cref="TimeBudget"/> taken.
+/// <see cref="AllocationBudget"/> bytes allocated and <see cref="TimeBudget"/> taken (timed alone).
 /// </summary>
 internal static class Program
 {
@@ -95,16 +95,17 @@ internal static class Program
         if (report.FailureCount > report.Failures.Count) output.WriteLine($"... and {report.FailureCount - report.Failures.Count} more failures");
 
         bool withinAllocation = report.LargestAllocation <= AllocationBudget;
-        bool withinTime = report.Slowest <= TimeBudget;
         output.WriteLine(string.Create(ci, $"largest allocation: {report.LargestAllocation} bytes ({report.LargestAllocation / 1048576.0:F2} MB) for a {report.LargestAllocationSize}-byte mutant, budget {AllocationBudget / 1048576} MB{(withinAllocation ? "" : " EXCEEDED")}"));
         if (report.LargestAllocationIndex >= 0) output.WriteLine($"  {mutator.Describe(report.LargestAllocationIndex)}");
-        output.WriteLine(string.Create(ci, $"slowest read: {report.Slowest.TotalMilliseconds:F3} ms for a {report.SlowestSize}-byte mutant, budget {TimeBudget.TotalMilliseconds:F0} ms{(withinTime ? "" : " EXCEEDED")}; mean read {report.MeanRead.TotalMicroseconds:F1} us"));
-        if (report.SlowestIndex >= 0)
-        {
-            output.WriteLine($"  {mutator.Describe(report.SlowestIndex)}");
-            var alone = FuzzRun.TimeAlone(read, mutator.Make(report.SlowestIndex, mutator.NewScratch(), out _));
-            output.WriteLine(string.Create(ci, $"  read again alone: {alone.TotalMilliseconds:F3} ms (best of 5)"));
-        }
+
+        // Under load a read's time also holds the collections and the other threads and processes that
+        // stopped it; the budget is held to the slow reads read again alone.
+        output.WriteLine(string.Create(ci, $"slowest read under load: {report.Slowest.TotalMilliseconds:F3} ms for a {report.SlowestSize}-byte mutant; mean read {report.MeanRead.TotalMicroseconds:F1} us; {report.SlowReads.Count} reads of {FuzzRun.SlowRead.TotalMilliseconds:F0} ms or more"));
+        if (report.SlowestIndex >= 0) output.WriteLine($"  {mutator.Describe(report.SlowestIndex)}");
+        var alone = FuzzRun.SlowestAlone(mutator, read, report);
+        bool withinTime = alone.Time <= TimeBudget;
+        output.WriteLine(string.Create(ci, $"slowest read alone: {alone.Time.TotalMilliseconds:F3} ms for a {alone.Size}-byte mutant (the slow reads read again, best of 3), budget {TimeBudget.TotalMilliseconds:F0} ms{(withinTime ? "" : " EXCEEDED")}"));
+        if (alone.Index >= 0) output.WriteLine($"  {mutator.Describe(alone.Index)}");
         bool passed = report.FailureCount == 0 && withinAllocation && withinTime;
         output.WriteLine(passed ? "passed" : "FAILED");
         return passed ? 0 : 1;
