@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Wobblecove.Game.Persistence;
 
 namespace Wobblecove.StateFuzz;
@@ -69,17 +68,8 @@ internal static class Program
         return Print(report, mutator, read, Console.Out);
     }
 
-    /// <summary>
-    /// The reader of a state file's bytes, the one behind reading a file by its path. It is the game's own
-    /// and not part of its surface, so it is taken by name rather than widened for a tool.
-    /// </summary>
-    private static Func<byte[], object?> Reader()
-    {
-        var decode = typeof(SceneStateFile).GetMethod("Decode", BindingFlags.NonPublic | BindingFlags.Static, [typeof(byte[])])
-            ?? throw new MissingMethodException(nameof(SceneStateFile), "Decode(byte[])");
-        var typed = decode.CreateDelegate<Func<byte[], MyLevelData>>();
-        return bytes => typed(bytes);
-    }
+    /// <summary>The reader of a state file's bytes, the one behind reading a file by its path.</summary>
+    private static Func<byte[], object?> Reader() => bytes => SceneStateFile.Decode(bytes);
 
     internal static int Print(FuzzReport report, Mutator mutator, Func<byte[], object?> read, TextWriter output)
     {
