@@ -50,6 +50,23 @@ public sealed class DataFolderTroubleTests : IDisposable
     }
 
     [Fact]
+    public void The_system_says_whose_writer_still_runs()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var state = Path.Combine(_dir, "Sandbox.dat");
+        // Process 1 runs as long as the system does; no system hands out the largest id.
+        var running = AtomicFile.TemporaryPath(state, 1);
+        var gone = AtomicFile.TemporaryPath(state, int.MaxValue);
+        File.WriteAllBytes(running, [1]);
+        File.WriteAllBytes(gone, [2]);
+
+        AtomicFile.CleanLeftovers(state);
+
+        Assert.True(File.Exists(running));
+        Assert.False(File.Exists(gone));
+    }
+
+    [Fact]
     public void A_second_game_cleaning_up_mid_save_leaves_the_save_whole()
     {
         // Two engines in one process on one folder: the second opens a scene (and cleans up) while the
