@@ -59,16 +59,7 @@ public static class GameRun
         ArgumentNullException.ThrowIfNull(loop);
         // The run's folder holds for the run only: whoever started it keeps its own choice afterwards.
         using var folder = plan.DataDir is { } dir ? DataFolder.Use(dir) : null;
-        try
-        {
-            Directory.CreateDirectory(DataFolder.Path);
-            Log.OpenFile(DataFolder.FileIn("log.txt"));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: the data folder \"{DataFolder.Path}\" cannot be used: {ex.Message}");
-            return 1;
-        }
+        OpenDataFolder();
 
         try
         {
@@ -161,6 +152,34 @@ public static class GameRun
         Log.Info($"scene dump written to {path}");
         return true;
     }
+
+    /// <summary>
+    /// Makes the data folder ready and opens the log in it. A folder that cannot be written (read-only,
+    /// a file in its place, a folder named like the log) does not keep the game from playing: it says so
+    /// in one line, to standard error and into the log where the log could be opened, saves nothing
+    /// this run and touches no file that is there.
+    /// </summary>
+    private static void OpenDataFolder()
+    {
+        var folder = DataFolder.Path;
+        var cannotWrite = DataFolder.CheckWritable(folder);
+        string? logTrouble = null;
+        try
+        {
+            // Even in a read-only folder a log file that is there may take lines.
+            Log.OpenFile(DataFolder.FileIn(LogFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            logTrouble = ex.Message;
+        }
+        if (cannotWrite is not null)
+            Log.Warning($"the data folder \"{folder}\" cannot be written ({cannotWrite}): the game plays, but saves nothing this time");
+        else if (logTrouble is not null)
+            Log.Warning($"the log file \"{DataFolder.FileIn(LogFileName)}\" cannot be written ({logTrouble}): the log goes to standard error only");
+    }
+
+    private const string LogFileName = "log.txt";
 
     private static string? ResolveScene(Engine engine, string? asked)
     {

@@ -220,6 +220,8 @@ public class StateSaverAndLoader : Behaviour
             Log.Error($"{Describe()} has no file to save into: the scene is left unsaved");
             return;
         }
+        // The game said when it started that its data folder cannot be written: it does not say so again at every exit.
+        if (!DataFolder.CanSave) return;
         try
         {
             // The extras go first: a crash between the two writes leaves the old state file, whose

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Wobblecove.Platform;
 
 /// <summary>
@@ -71,6 +73,39 @@ public static class DataFolder
         var home = env("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return System.IO.Path.Combine(home, ".local", "share", GameFolder);
+    }
+
+    // The folders a game found it cannot write when it started, with why; a later check that succeeds forgets one.
+    private static readonly ConcurrentDictionary<string, string> s_unwritable = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether the game saves into its data folder: false once <see cref="CheckWritable"/> found that it
+    /// cannot. The game then plays on and leaves its files as they are, having said so once.
+    /// </summary>
+    public static bool CanSave => !s_unwritable.ContainsKey(Path);
+
+    /// <summary>
+    /// Makes the folder if it is missing and tries whether a file can be made in it; null when it can,
+    /// else why not (also kept for <see cref="CanSave"/>). Only a trial file of its own is made and
+    /// removed again: no file that was there is opened.
+    /// </summary>
+    public static string? CheckWritable(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder);
+        string? trouble = null;
+        try
+        {
+            Directory.CreateDirectory(full);
+            var trial = AtomicFile.TemporaryPath(System.IO.Path.Combine(full, "write-check"), Environment.ProcessId);
+            using (new FileStream(trial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            trouble = ex.Message;
+        }
+        if (trouble is null) s_unwritable.TryRemove(full, out _);
+        else s_unwritable[full] = trouble;
+        return trouble;
     }
 
     /// <summary>The path of a file in the data folder, for a plain file name that cannot leave it.</summary>

@@ -148,9 +148,10 @@ public class SceneStateFileTests
         var path = folder.File("2.FrontDeck.dat");
         var old = StateRecords.Small();
         SceneStateFile.Write(path, old);
-        // What a process killed mid-write leaves: a part of the new stream beside the old file.
+        // What a process killed mid-write leaves: a part of the new stream beside the old file, named
+        // after a process that is gone (no system hands out the largest id).
         var partial = LevelDataEncoder.Encode(StateRecords.Scene(50, 50, 0));
-        var leftover = folder.File($".2.FrontDeck.dat.4242.{Guid.NewGuid():N}.tmp");
+        var leftover = folder.File($".2.FrontDeck.dat.{int.MaxValue}.{Guid.NewGuid():N}.tmp");
         File.WriteAllBytes(leftover, partial[..(partial.Length / 2)]);
 
         StateRecords.AssertSame(old, SceneStateFile.Read(path));

@@ -119,7 +119,8 @@ public sealed class PreferencesTests : IDisposable
     public void Leftovers_of_a_write_cut_short_by_a_crash_are_cleaned_up()
     {
         new PreferencesStore(FilePath).SetInt("A", 1);
-        var leftover = Path.Combine(_dir, $".{PreferencesStore.DefaultFileName}.123.abc.tmp");
+        // Left by a process that is gone: no system hands out the largest id.
+        var leftover = Path.Combine(_dir, $".{PreferencesStore.DefaultFileName}.{int.MaxValue}.abc.tmp");
         File.WriteAllText(leftover, "{\"A\": 9");
         var store = new PreferencesStore(FilePath);
         Assert.Equal(1, store.GetInt("A"));
