@@ -7,6 +7,7 @@ using Wobblecove.Platform;
 namespace Wobblecove.Automation.Tests;
 
 /// <summary>Scripts and outputs a careless or hostile command line can hand the run: none may hang it, exhaust its memory or end it with a stack trace.</summary>
+[Collection("Process")]
 public sealed class HostileFlagTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("wobblecove-hostile-").FullName;
