@@ -85,6 +85,26 @@ public sealed class PictureLimitTests : IDisposable
         Assert.StartsWith("art/" + name + ": ", fromText.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void The_game_logs_one_error_for_a_hostile_picture_and_draws_nothing_for_it(string name, string limit)
+    {
+        // The scene still loads (the engine reads only the picture's root); the window refuses to draw it.
+        Directory.CreateDirectory(Path.Combine(_folder, "art"));
+        File.WriteAllText(Path.Combine(_folder, "art", name), HostilePictures[name]());
+        var sprite = new ContentLibrary(_folder).Sprite("art/" + name);
+        using var textures = new TextureCache(new ContentLibrary(_folder));
+        using var log = Log.Capture(quiet: true);
+
+        textures.Prefetch(sprite, 1f);
+        Assert.Null(textures.GetTexture(sprite, 1f));
+        Assert.Null(textures.GetTexture(sprite, 2f));
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains($"art/{name}", error.Text, StringComparison.Ordinal);
+        Assert.Contains(limit, error.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_picture_at_every_limit_at_once_still_draws()
     {
