@@ -22,7 +22,7 @@ internal static class ContentCheck
         foreach (var path in content.List("art", "*.svg"))
         {
             checkedCount++;
-            errors += Try(() => content.Sprite(path));
+            errors += Try(() => CheckPicture(content, path));
         }
         foreach (var path in content.List("sounds", "*.json"))
         {
@@ -31,6 +31,24 @@ internal static class ContentCheck
         }
         Console.WriteLine($"checked {checkedCount} content files: {errors} with errors");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// A picture loads as a sprite and is within what the window will draw: one nested too deep, holding
+    /// too many elements or a <c>&lt;use&gt;</c>, or covering too large an area is found here rather than
+    /// by a player (the game would refuse to draw it).
+    /// </summary>
+    internal static void CheckPicture(ContentLibrary content, string path)
+    {
+        content.Sprite(path);
+        try
+        {
+            SvgMetadata.ReadTextWithinLimits(content.PictureText(path), path);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ContentException($"the picture \"{path}\" cannot be drawn: {ex.Message}", ex);
+        }
     }
 
     private static int Try(Action load)

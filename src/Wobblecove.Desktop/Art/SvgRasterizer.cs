@@ -154,11 +154,13 @@ public static class SvgRasterizer
     /// <summary>As the public forms, with the number of bands given (a test compares banded and whole drawings).</summary>
     internal static RasterizedSvg Rasterize(byte[] svg, string name, float scale, int? bands)
     {
-        // The sizes come from the same reader the engine uses, so the texture and the sprite agree; it
-        // also refuses a document type before the SVG parser ever sees the file.
+        // The sizes come from the same reader the engine uses, so the texture and the sprite agree. It
+        // reads the whole file before the SVG parser ever sees it, and refuses a document type and a
+        // picture too deep, too many or too large to draw safely: the parser recurses into every group
+        // and copies every <use>, so such a file could bring the game down instead of just not drawing.
         SvgMetadata.Info info;
         using (var metadataStream = new MemoryStream(svg, writable: false))
-            info = SvgMetadata.Read(metadataStream, name);
+            info = SvgMetadata.ReadWithinLimits(metadataStream, name);
 
         if (!float.IsFinite(info.Size.X) || !float.IsFinite(info.Size.Y))
             throw new InvalidDataException($"{name}: the <svg> element's size is too large to be a number");

@@ -27,6 +27,24 @@ public static class SvgMetadata
         return Read(() => XmlReader.Create(new StringReader(svg), Settings()), nameForErrors);
     }
 
+    /// <summary>
+    /// The same, read to the end: a picture that nests too deep, holds too many elements, holds a
+    /// <c>&lt;use&gt;</c> or covers too large an area is refused (see <see cref="SvgLimits"/>). Whatever
+    /// hands a picture to the drawing library reads it this way first.
+    /// </summary>
+    public static Info ReadWithinLimits(Stream svg, string nameForErrors)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        return Read(() => XmlReader.Create(svg, Settings()), nameForErrors, whole: true);
+    }
+
+    /// <summary>The same, for a picture held as text.</summary>
+    public static Info ReadTextWithinLimits(string svg, string nameForErrors)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        return Read(() => XmlReader.Create(new StringReader(svg), Settings()), nameForErrors, whole: true);
+    }
+
     private static XmlReaderSettings Settings() => new()
     {
         // A picture file never needs a document type, and refusing it keeps entity tricks out.
@@ -35,7 +53,7 @@ public static class SvgMetadata
         IgnoreComments = true,
     };
 
-    private static Info Read(Func<XmlReader> open, string nameForErrors)
+    private static Info Read(Func<XmlReader> open, string nameForErrors, bool whole = false)
     {
         try
         {
@@ -44,7 +62,13 @@ public static class SvgMetadata
             {
                 if (reader.NodeType != XmlNodeType.Element) continue;
                 if (reader.LocalName != "svg") throw new InvalidDataException($"{nameForErrors}: the root element is <{reader.LocalName}>, not <svg>");
-                return FromRoot(reader, nameForErrors);
+                var info = FromRoot(reader, nameForErrors);
+                if (whole)
+                {
+                    SvgLimits.CheckArea(info, nameForErrors);
+                    SvgLimits.CheckElements(reader, nameForErrors);
+                }
+                return info;
             }
         }
         catch (XmlException ex)
