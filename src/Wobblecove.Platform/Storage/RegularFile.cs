@@ -41,24 +41,42 @@ public static class RegularFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         if (path.Contains('\0', StringComparison.Ordinal)) throw new ArgumentException("A path holds no zero character.", nameof(path));
-        using var handle = Open(path, maxBytes);
-        return ReadBounded(path, handle, maxBytes);
+        using var file = Open(path, maxBytes);
+        return ReadBounded(path, file, maxBytes);
     }
 
-    private static SafeFileHandle Open(string path, int maxBytes)
+    private static FileStream Open(string path, int maxBytes)
     {
+        SafeFileHandle? handle = null;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
             try
             {
-                return OpenUnix(path, maxBytes);
+                handle = OpenUnix(path, maxBytes);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
                 // A runtime without the native calls: the checks that need no native call still hold.
             }
         }
-        return OpenManaged(path);
+        handle ??= OpenManaged(path);
+        FileStream file;
+        try
+        {
+            file = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        // Pipes and most devices cannot seek; a regular file always can.
+        if (!file.CanSeek)
+        {
+            file.Dispose();
+            throw new NotARegularFileException(path, "a pipe or a device");
+        }
+        return file;
     }
 
     private static SafeFileHandle OpenUnix(string path, int maxBytes)
@@ -106,24 +124,12 @@ public static class RegularFile
         var attributes = File.GetAttributes(path);
         if ((attributes & FileAttributes.Directory) != 0) throw new NotARegularFileException(path, "a directory");
         if ((attributes & FileAttributes.Device) != 0) throw new NotARegularFileException(path, "a device");
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        try
-        {
-            // Pipes and devices cannot seek; a regular file always can.
-            using var probe = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            if (!probe.CanSeek) throw new NotARegularFileException(path, "a pipe or a device");
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
-        return handle;
+        return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
 
-    private static byte[] ReadBounded(string path, SafeFileHandle handle, int maxBytes)
+    private static byte[] ReadBounded(string path, FileStream file, int maxBytes)
     {
-        long claimed = RandomAccess.GetLength(handle);
+        long claimed = file.Length;
         if (claimed > maxBytes) throw new FileTooLongException(path, claimed, maxBytes);
         // One byte past the limit tells a file that grew since it was looked at.
         var buffer = new byte[Math.Min((long)maxBytes + 1, Math.Max(claimed + 1, 4096))];
@@ -135,7 +141,7 @@ public static class RegularFile
                 if (total > maxBytes) throw new FileTooLongException(path, total, maxBytes);
                 Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, (long)buffer.Length * 2));
             }
-            int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            int n = file.Read(buffer.AsSpan(total));
             if (n == 0) break;
             total += n;
         }

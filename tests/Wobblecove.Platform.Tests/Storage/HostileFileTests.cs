@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Pipes;
 using System.Text;
 using Wobblecove.Platform;
 
@@ -89,6 +90,19 @@ public sealed class RegularFileTests : IDisposable
 
         Assert.IsAssignableFrom<RefusedFileException>(refused);
         Assert.Contains(Spot, refused!.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pipe_reached_through_a_link_is_refused_rather_than_read_until_it_ends()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return;   // no way to name a pipe by a path here
+        using var pipe = new AnonymousPipeServerStream(PipeDirection.Out);
+        File.CreateSymbolicLink(Spot, $"/proc/self/fd/{pipe.ClientSafePipeHandle.DangerousGetHandle()}");
+
+        Exception? refused = null;
+        HostileFiles.WithoutHanging(() => refused = Record.Exception(() => RegularFile.ReadAllBytes(Spot, Limit)));
+
+        Assert.IsType<NotARegularFileException>(refused);
     }
 
     [Fact]
