@@ -66,19 +66,28 @@ public static class SceneStateFile
     /// <summary>The record in the file at <paramref name="path"/>.</summary>
     /// <exception cref="InvalidDataException">The file is not a state file; the message says what is wrong.</exception>
     /// <exception cref="FileNotFoundException">There is no file.</exception>
+    /// <exception cref="IOException">The file could not be read.</exception>
     public static MyLevelData Read(string path) => Decode(ReadBytes(path));
 
-    /// <summary>The bytes of the file at <paramref name="path"/>, refused when there are more than a state file can hold.</summary>
+    /// <summary>
+    /// The bytes of the file at <paramref name="path"/>, refused when there are more than a state file can
+    /// hold or when what is there is no regular file (a FIFO or a device would hang or flood the read).
+    /// </summary>
     internal static byte[] ReadBytes(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        long length = file.Length;
-        if (length > MaxFileBytes)
-            throw new InvalidDataException($"The scene state file is {length} bytes long, more than the {MaxFileBytes} a state file can be.");
-        var bytes = new byte[length];
-        file.ReadExactly(bytes);
-        return bytes;
+        try
+        {
+            return RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileTooLongException ex)
+        {
+            throw new InvalidDataException($"The scene state file is {ex.Length} bytes long, more than the {MaxFileBytes} a state file can be.", ex);
+        }
+        catch (NotARegularFileException ex)
+        {
+            throw new InvalidDataException($"The scene state file is {ex.Kind}, not a regular file.", ex);
+        }
     }
 
     /// <summary>The record in <paramref name="bytes"/>, as <see cref="Read"/> takes it from a file.</summary>

@@ -108,7 +108,8 @@ public static class StateExtrasFile
     /// <exception cref="InvalidDataException">The file is not an extras file; the message says what is wrong.</exception>
     public static StateExtras? Read(string path, string stateFingerprint)
     {
-        if (!File.Exists(path)) return null;
+        // A directory where the file belongs is refused like any other thing that is not one.
+        if (!Path.Exists(path)) return null;
         foreach (var (fingerprint, extras) in ReadAll(path))
         {
             if (fingerprint == stateFingerprint) return extras;
@@ -121,10 +122,16 @@ public static class StateExtrasFile
         byte[] bytes;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            if (file.Length > MaxFileBytes) throw Bad($"it is {file.Length} bytes long, more than the {MaxFileBytes} it can be");
-            bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
+            // Only a regular file of bounded size: a FIFO or a device would hang or flood the read.
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileTooLongException ex)
+        {
+            throw Bad($"it is {ex.Length} bytes long, more than the {MaxFileBytes} it can be");
+        }
+        catch (NotARegularFileException ex)
+        {
+            throw Bad($"it is {ex.Kind}, not a regular file");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
