@@ -82,7 +82,11 @@ public static class DataFolder
     /// Whether the game saves into its data folder: false once <see cref="CheckWritable"/> found that it
     /// cannot. The game then plays on and leaves its files as they are, having said so once.
     /// </summary>
-    public static bool CanSave => !s_unwritable.ContainsKey(Path);
+    public static bool CanSave => CanSaveIn(Path);
+
+    /// <summary>Whether files may be saved into <paramref name="folder"/>: false once it was found unwritable.</summary>
+    public static bool CanSaveIn(string? folder) =>
+        string.IsNullOrEmpty(folder) || !s_unwritable.ContainsKey(System.IO.Path.GetFullPath(folder));
 
     /// <summary>
     /// Makes the folder if it is missing and tries whether a file can be made in it; null when it can,

@@ -126,6 +126,9 @@ public sealed class PreferencesStore
 
     private void Save()
     {
+        // A folder the game found it cannot write was said once as the game started: the value stays in
+        // memory for this run, and the file that is there is left as it is.
+        if (!DataFolder.CanSaveIn(Path.GetDirectoryName(FilePath))) return;
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Default.DictionaryStringInt32);
         if (bytes.Length > MaxFileBytes)
         {

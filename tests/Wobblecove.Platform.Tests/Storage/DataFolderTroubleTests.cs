@@ -118,6 +118,23 @@ public sealed class DataFolderTroubleTests : IDisposable
     }
 
     [Fact]
+    public void Preferences_in_a_folder_found_unwritable_keep_their_values_for_the_run_without_an_error_at_each_change()
+    {
+        var folder = Path.Combine(_dir, "Wobblecove");
+        File.WriteAllText(folder, "not a folder");
+        Assert.NotNull(DataFolder.CheckWritable(folder));
+        using var log = Log.Capture(quiet: true);
+
+        var store = new PreferencesStore(Path.Combine(folder, "preferences.json"));
+        store.SetInt("Treasure chest lock", 1);
+        store.SetInt("Party outfit lock", 1);
+
+        Assert.Equal(1, store.GetInt("Treasure chest lock"));
+        Assert.Empty(log.Errors);
+        Assert.Equal("not a folder", File.ReadAllText(folder));
+    }
+
+    [Fact]
     public void A_read_only_folder_is_reported_and_its_files_left_alone()
     {
         if (OperatingSystem.IsWindows()) return;
