@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Wobblecove.Game.Persistence;
+using Wobblecove.Testing;
 using InteractableObject = Wobblecove.Game.Interaction.Interactable;
 
 namespace Wobblecove.Game.Tests.Persistence;
@@ -11,11 +12,6 @@ namespace Wobblecove.Game.Tests.Persistence;
 /// </summary>
 public sealed class HostileStateFileTests : IDisposable
 {
-    private const string Directory = "a directory";
-    private const string Fifo = "a FIFO";
-    private const string LinkToZero = "a link to /dev/zero";
-    private const string Oversized = "a file one byte too long";
-
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -23,7 +19,7 @@ public sealed class HostileStateFileTests : IDisposable
     public static TheoryData<string, string> Spots()
     {
         var data = new TheoryData<string, string>();
-        foreach (var kind in new[] { Directory, Fifo, LinkToZero, Oversized })
+        foreach (var kind in new[] { HostileFiles.Directory, HostileFiles.Fifo, HostileFiles.LinkToZero, HostileFiles.Oversized })
         {
             data.Add("state file", kind);
             data.Add("extras file", kind);
@@ -31,55 +27,15 @@ public sealed class HostileStateFileTests : IDisposable
         return data;
     }
 
-    /// <summary>Makes <paramref name="kind"/> at <paramref name="path"/>; false when this machine cannot make it.</summary>
-    private static bool Make(string kind, string path, int limit)
-    {
-        switch (kind)
-        {
-            case Directory:
-                System.IO.Directory.CreateDirectory(path);
-                return true;
-            case Fifo:
-                if (OperatingSystem.IsWindows()) return false;
-                try
-                {
-                    using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-                    mkfifo.WaitForExit();
-                    return mkfifo.ExitCode == 0;
-                }
-                catch (System.ComponentModel.Win32Exception)
-                {
-                    return false;   // no mkfifo on this machine
-                }
-            case LinkToZero:
-                if (!File.Exists("/dev/zero")) return false;
-                File.CreateSymbolicLink(path, "/dev/zero");
-                return true;
-            case Oversized:
-                File.WriteAllBytes(path, new byte[limit + 1]);
-                return true;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
-        }
-    }
-
-    /// <summary>Runs <paramref name="act"/> off the test's thread, so that a hang fails the test instead of the run.</summary>
-    private static void WithoutHanging(Action act)
-    {
-        var task = Task.Run(act);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the read hung");
-        task.GetAwaiter().GetResult();
-    }
-
     [Theory]
     [MemberData(nameof(Spots))]
     public void The_reader_refuses_it_at_once_as_a_damaged_file(string spot, string kind)
     {
         var path = _folder.File(spot == "state file" ? "Deck.dat" : "Deck" + StateExtrasFile.Extension);
-        if (!Make(kind, path, spot == "state file" ? SceneStateFile.MaxFileBytes : StateExtrasFile.MaxFileBytes)) return;
+        if (!HostileFiles.Make(kind, path, spot == "state file" ? SceneStateFile.MaxFileBytes : StateExtrasFile.MaxFileBytes)) return;
 
         Exception? refused = null;
-        WithoutHanging(() => refused = Record.Exception(() =>
+        HostileFiles.WithoutHanging(() => refused = Record.Exception(() =>
         {
             if (spot == "state file") SceneStateFile.Read(path);
             else StateExtrasFile.Read(path, "AB");
@@ -96,33 +52,33 @@ public sealed class HostileStateFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Fifo)]
-    [InlineData(LinkToZero)]
-    [InlineData(Oversized)]
+    [InlineData(HostileFiles.Fifo)]
+    [InlineData(HostileFiles.LinkToZero)]
+    [InlineData(HostileFiles.Oversized)]
     public void In_place_of_the_state_file_it_leaves_the_scene_as_authored_with_one_error_line(string kind)
     {
         using var scene = new SaverScene(Room);
-        if (!Make(kind, scene.FilePath, SceneStateFile.MaxFileBytes)) return;
+        if (!HostileFiles.Make(kind, scene.FilePath, SceneStateFile.MaxFileBytes)) return;
 
-        WithoutHanging(() => scene.Reopen());
+        HostileFiles.WithoutHanging(() => scene.Reopen());
 
         Assert.Equal(new Vector3(-3f, 1f, 0f), scene["Cup"].Transform.LocalPosition);
         Assert.Single(scene.Errors);
     }
 
     [Theory]
-    [InlineData(Fifo)]
-    [InlineData(LinkToZero)]
-    [InlineData(Oversized)]
+    [InlineData(HostileFiles.Fifo)]
+    [InlineData(HostileFiles.LinkToZero)]
+    [InlineData(HostileFiles.Oversized)]
     public void In_place_of_the_extras_file_the_arrangement_still_comes_back_with_one_error_line(string kind)
     {
         using var scene = new SaverScene(Room);
         scene["Cup"].Transform.LocalPosition = new Vector3(4f, 2f, 0f);
         scene.Save();
         File.Delete(scene.ExtrasPath);
-        if (!Make(kind, scene.ExtrasPath, StateExtrasFile.MaxFileBytes)) return;
+        if (!HostileFiles.Make(kind, scene.ExtrasPath, StateExtrasFile.MaxFileBytes)) return;
 
-        WithoutHanging(() => scene.Reopen());
+        HostileFiles.WithoutHanging(() => scene.Reopen());
 
         Assert.Equal(new Vector3(4f, 2f, 0f), scene["Cup"].Transform.LocalPosition);
         Assert.Single(scene.Errors);
