@@ -67,4 +67,20 @@ internal static class HostileFiles
         Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the read hung");
         task.GetAwaiter().GetResult();
     }
+
+    /// <summary>Whether a file can be made in <paramref name="folder"/>: the superuser writes into a read-only folder all the same.</summary>
+    public static bool CanWriteInto(string folder)
+    {
+        var trial = Path.Combine(folder, "trial");
+        try
+        {
+            File.WriteAllText(trial, "");
+            File.Delete(trial);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Wobblecove.Platform;
+using Wobblecove.Testing;
 
 namespace Wobblecove.Automation.Tests;
 
@@ -48,7 +49,7 @@ public sealed class UnwritableFolderTests : IDisposable
         File.SetUnixFileMode(Path.Combine(data, "log.txt"), UnixFileMode.UserRead);
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         // Root writes into a read-only folder all the same: then the other cases stand for this one.
-        if (CanWriteInto(data)) return;
+        if (HostileFiles.CanWriteInto(data)) return;
 
         Assert.Single(Play(data));
 
@@ -83,18 +84,4 @@ public sealed class UnwritableFolderTests : IDisposable
         return [.. capture.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text)];
     }
 
-    private static bool CanWriteInto(string folder)
-    {
-        var trial = Path.Combine(folder, "trial");
-        try
-        {
-            File.WriteAllText(trial, "");
-            File.Delete(trial);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
 }

@@ -1,4 +1,5 @@
 using Wobblecove.Platform;
+using Wobblecove.Testing;
 
 namespace Wobblecove.Platform.Tests.Storage;
 
@@ -143,7 +144,7 @@ public sealed class DataFolderTroubleTests : IDisposable
         File.WriteAllBytes(Path.Combine(folder, "Sandbox.dat"), [1, 2, 3]);
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         // Root writes into a read-only folder all the same: then there is nothing to see here.
-        if (CanWriteInto(folder)) return;
+        if (HostileFiles.CanWriteInto(folder)) return;
 
         Assert.NotNull(DataFolder.CheckWritable(folder));
         using (DataFolder.Use(folder)) Assert.False(DataFolder.CanSave);
@@ -151,20 +152,6 @@ public sealed class DataFolderTroubleTests : IDisposable
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(folder, "Sandbox.dat")));
     }
 
-    private static bool CanWriteInto(string folder)
-    {
-        var trial = Path.Combine(folder, "trial");
-        try
-        {
-            File.WriteAllText(trial, "");
-            File.Delete(trial);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
 
     private static void MakeWritable(string dir)
     {
