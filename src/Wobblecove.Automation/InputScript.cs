@@ -91,38 +91,25 @@ public sealed class InputScript
     public static InputScript Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
+        byte[] bytes;
         try
         {
-            var kind = FileKinds.Of(path);
-            if (kind is not (FileKind.Regular or FileKind.Unknown or FileKind.Missing))
-                throw new FormatException($"{path}: a script must be a plain file, and this is {FileKinds.Describe(kind)}");
-            text = ReadLimited(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (NotARegularFileException ex)
+        {
+            throw new FormatException($"{path}: a script must be a plain file, and this is {ex.Kind}", ex);
+        }
+        catch (FileTooLongException ex)
+        {
+            throw new FormatException($"{path}: the script is larger than {MaxFileBytes / (1024 * 1024)} MiB", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new FormatException($"{path}: the script cannot be read: {ex.Message}", ex);
         }
-        return Parse(text, path);
-    }
-
-    private static string ReadLimited(string path)
-    {
-        string TooLarge() => $"{path}: the script is larger than {MaxFileBytes / (1024 * 1024)} MiB";
-        if (new FileInfo(path).Length > MaxFileBytes) throw new FormatException(TooLarge());
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // The file may have grown since its size was asked: the reading stops one byte past the limit.
-        var bytes = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int read;
-        while ((read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, MaxFileBytes + 1L - bytes.Length))) > 0)
-        {
-            bytes.Write(buffer, 0, read);
-            if (bytes.Length > MaxFileBytes) throw new FormatException(TooLarge());
-        }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd(), path);
     }
 
     public static InputScript Parse(string text, string nameForErrors)
@@ -321,63 +308,5 @@ public sealed class InputScript
         }
 
         private FormatException Error(int line, string message) => new($"{name} line {line}: {message}");
-    }
-}
-
-/// <summary>What stands at a path, as far as reading a script cares.</summary>
-internal enum FileKind { Unknown, Missing, Regular, Directory, Pipe, Device, Socket }
-
-/// <summary>
-/// Tells a plain file from a pipe or a device without opening it: opening a pipe waits for a writer, and a
-/// device such as the zero device reads without end. Where the system cannot be asked, the kind is
-/// <see cref="FileKind.Unknown"/>, and the size limit of the reading still holds.
-/// </summary>
-internal static class FileKinds
-{
-    public static FileKind Of(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return File.Exists(path) ? FileKind.Unknown : Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
-        // statx's record is laid out alike on every Linux machine; its mode is a 16-bit field 28 bytes in.
-        var record = new byte[256];
-        int result;
-        try
-        {
-            // The path goes as UTF-8 ending in a zero byte, as the system takes it.
-            var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            result = NativeMethods.statx(AtFdCwd, name, 0, StatxType, record);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
-        }
-        if (result != 0) return File.Exists(path) ? FileKind.Unknown : FileKind.Missing;
-        int mode = BitConverter.ToUInt16(record, 28) & 0xF000;
-        return mode switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0x1000 => FileKind.Pipe,
-            0x2000 or 0x6000 => FileKind.Device,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Unknown,
-        };
-    }
-
-    public static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "a folder",
-        FileKind.Pipe => "a pipe",
-        FileKind.Device => "a device",
-        FileKind.Socket => "a socket",
-        _ => "not a plain file",
-    };
-
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1;
-
-    private static class NativeMethods
-    {
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        public static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] record);
     }
 }

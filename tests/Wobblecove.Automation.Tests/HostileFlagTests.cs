@@ -24,7 +24,7 @@ public sealed class HostileFlagTests : IDisposable
         var pipe = Path.Combine(_dir, "script.pipe");
         Assert.Equal(0, mkfifo(Encoding.UTF8.GetBytes(pipe + "\0"), 0b110_000_000));
 
-        foreach (var (path, kind) in new[] { ("/dev/zero", "a device"), (pipe, "a pipe") })
+        foreach (var (path, kind) in new[] { ("/dev/zero", "a character device"), (pipe, "a FIFO") })
         {
             // Opening the pipe would wait for a writer that never comes, and the zero device never ends.
             var load = Task.Run(() => InputScript.Load(path));
