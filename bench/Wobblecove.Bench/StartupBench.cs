@@ -8,7 +8,8 @@ namespace Wobblecove.Bench;
 /// From starting the game to its first drawn frame, with the window (run under a display; `xvfb-run -a`
 /// on a machine without one). Each run starts the built game afresh with one frame to draw and takes the
 /// time the game itself logs for its first frame; the benchmark's own time is start to exit. The main
-/// menu is where the game opens; the playroom, a furnished room with its cast, is set beside it.
+/// menu is where the game opens; the playroom, a furnished room with its cast, is set beside it, and so
+/// is the yardstick: a bare program that opens a window and draws one texture with the same library.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 public class StartupBench
@@ -17,7 +18,10 @@ public class StartupBench
     private string _data = "";
     private readonly List<double> _firstFrames = [];
 
-    [Params("MainMenu", "Sandbox")]
+    /// <summary>The bare program in place of a scene.</summary>
+    public const string BareWindow = "bare window";
+
+    [Params("MainMenu", "Sandbox", BareWindow)]
     public string Scene { get; set; } = "MainMenu";
 
     [GlobalSetup]
@@ -43,7 +47,10 @@ public class StartupBench
     [Benchmark]
     public void StartToFirstFrame()
     {
-        var start = new ProcessStartInfo("dotnet", [_game, "--scene", Scene, "--frames", "1", "--data-dir", _data])
+        string[] run = Scene == BareWindow
+            ? [Path.Combine(AppContext.BaseDirectory, "Wobblecove.BareWindow.dll")]
+            : [_game, "--scene", Scene, "--frames", "1", "--data-dir", _data];
+        var start = new ProcessStartInfo("dotnet", run)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
