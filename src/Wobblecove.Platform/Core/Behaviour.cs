@@ -26,6 +26,11 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && HasGameObject && GameObject.ActiveInHierarchy;
 
+    /// <summary>True when this behaviour's type hears trigger contacts (found once per type).</summary>
+    internal readonly bool HearsTriggers;
+
+    protected Behaviour() => HearsTriggers = StepOverrides.Triggers(GetType());
+
     // ---- engine state, reset on every clone ----
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }

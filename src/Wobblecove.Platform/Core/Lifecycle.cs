@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Wobblecove.Platform;
 
 /// <summary>
@@ -9,8 +6,6 @@ namespace Wobblecove.Platform;
 /// </summary>
 internal sealed class Lifecycle(Engine engine)
 {
-    private static readonly ConcurrentDictionary<Type, bool> s_overridesUpdate = new();
-
     private readonly List<Behaviour> _updatables = [];
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<EngineObject> _pendingDestroy = [];
@@ -59,7 +54,7 @@ internal sealed class Lifecycle(Engine engine)
         if (!b.Awoken)
         {
             b.Awoken = true;
-            if (OverridesUpdate(b.GetType())) _updatables.Add(b);
+            if (StepOverrides.Update(b.GetType())) _updatables.Add(b);
             _startQueue.Add(b);
             b.Run(BehaviourStep.Awake);
             if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
@@ -122,12 +117,6 @@ internal sealed class Lifecycle(Engine engine)
             if (b.Started && b.EnableCalled && !b.IsDestroyed) b.Run(BehaviourStep.Update);
         }
     }
-
-    private static bool OverridesUpdate(Type type) => s_overridesUpdate.GetOrAdd(type, static t =>
-    {
-        var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
-    });
 
     // ---- destroying ----
 

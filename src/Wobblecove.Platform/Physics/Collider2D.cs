@@ -38,6 +38,9 @@ public abstract class Collider2D : Behaviour
     internal bool QueuedAsMoved;
     internal int QueryMark;
 
+    /// <summary>The trigger step that last found this collider's object listening.</summary>
+    internal int ListenStep;
+
     /// <summary>Bumped at every rebuild of the world shape.</summary>
     internal int ShapeSerial;
 
@@ -120,6 +123,7 @@ public abstract class Collider2D : Behaviour
         InWorldList = false;
         QueuedAsMoved = false;
         QueryMark = 0;
+        ListenStep = 0;
         BinnedSerial = -1;
         Bin = default;
         BinnedBounds = default;
