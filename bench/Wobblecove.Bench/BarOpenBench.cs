@@ -89,7 +89,9 @@ public class BarOpenBench
             int slow = span.Count(t => t > 4 * median);
             parts.Add($"{what} {span.Max():0.0} ms ({slow} frames over 4x median)");
         }
-        _lines.Add($"// median frame {median:0.00} ms; longest frame while the bar moves: {string.Join(", ", parts)}");
+        // For scale: the longest frame of the same run while the bar stands still.
+        double still = times.Select((t, frame) => (t, frame)).Where(x => x.frame >= Settle && !s_taps.Any(tap => x.frame >= tap.Frame && x.frame < tap.Frame + Moving)).Max(x => x.t);
+        _lines.Add($"// median frame {median:0.00} ms, longest while the bar stands still {still:0.0} ms; longest frame while the bar moves: {string.Join(", ", parts)}");
     }
 
     [GlobalCleanup]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Wobblecove.Platform;
 
@@ -25,6 +26,12 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The largest size of a picture stays this many frames after the picture was last drawn at any size.</summary>
     internal const int KeepLargestFrames = 600;
 
+    /// <summary>A size for a motion not asked for in this many frames is one the motion has passed.</summary>
+    private const int PassedFrames = 10;
+
+    /// <summary>At most this many rasterized sizes go onto the card in one frame, besides what a frame must wait for.</summary>
+    private const int UploadsPerFrame = 4;
+
     private readonly Func<Sprite, float, RasterizedSvg?> _rasterize;
     private readonly Func<RasterizedSvg, Texture2D> _upload;
     private readonly Action<Texture2D> _unload;
@@ -33,6 +40,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<string> _gone = [];
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private int _frame;
+    private int _uploadsThisFrame;
 
     private sealed class Entry
     {
@@ -49,11 +57,14 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>A size being rasterized on a worker thread, and the last frame it was asked for.</summary>
-    private sealed class Pending(Task<RasterizedSvg?> task, int asked)
+    private sealed class Pending(int asked)
     {
-        public readonly Task<RasterizedSvg?> Task = task;
+        public Task<RasterizedSvg?> Task = null!;
         public int Asked = asked;
     }
+
+    /// <summary>What a worker gives back for a size that the motion had passed before it was begun.</summary>
+    private static readonly RasterizedSvg s_skipped = new(0, 0, [], Vector2.Zero);
 
     public TextureCache(ContentLibrary content)
     {
@@ -99,7 +110,6 @@ internal sealed class TextureCache : IDisposable
         }
         if (_failed.Contains(path)) return null;
         picture ??= Add(path);
-        TakeAllArrived(path, picture);
         if (picture.OnCard.Count == 0)
         {
             // Nothing of this picture is on the card, so the frame waits: for the size closest to the one
@@ -112,6 +122,7 @@ internal sealed class TextureCache : IDisposable
                 waitedFor = NearestStep(picture.Pending.Keys, step);
                 picture.Pending.Remove(waitedFor, out var pending);
                 image = pending!.Task.GetAwaiter().GetResult();
+                if (image == s_skipped) image = _rasterize(sprite, ScaleOf(waitedFor));
             }
             if (image is null)
             {
@@ -147,45 +158,56 @@ internal sealed class TextureCache : IDisposable
     private void StartRasterizing(Sprite sprite, Picture picture, int step)
     {
         if (picture.OnCard.ContainsKey(step)) return;
-        if (picture.Pending.TryGetValue(step, out var pending))
+        if (picture.Pending.TryGetValue(step, out var asked))
         {
-            pending.Asked = _frame;
+            Volatile.Write(ref asked.Asked, _frame);
             return;
         }
         float scale = ScaleOf(step);
         var rasterize = _rasterize;
-        picture.Pending.Add(step, new Pending(Task.Run(() => rasterize(sprite, scale)), _frame));
-    }
-
-    /// <summary>A size that has finished rasterizing goes onto the card the first time it is asked for.</summary>
-    private bool TakeArrived(string path, Picture picture, int step, out Entry entry)
-    {
-        entry = null!;
-        if (!picture.Pending.TryGetValue(step, out var pending) || !pending.Task.IsCompleted) return false;
-        TakeAllArrived(path, picture);
-        return picture.OnCard.TryGetValue(step, out entry!);
+        var pending = new Pending(_frame);
+        // A size for a picture already on the card is for a motion, which may have moved past it before
+        // a worker comes to it; a picture's first size is always drawn, for the frame would wait for it.
+        bool mayBeSkipped = picture.OnCard.Count > 0;
+        pending.Task = Task.Run(() => mayBeSkipped && Volatile.Read(ref _frame) - Volatile.Read(ref pending.Asked) > PassedFrames ? s_skipped : rasterize(sprite, scale));
+        picture.Pending.Add(step, pending);
     }
 
     /// <summary>
-    /// Every size of the picture that has finished rasterizing goes onto the card, counted as last used
-    /// when it was last asked for; a size not asked for in a while is let go unseen.
+    /// A size that has finished rasterizing goes onto the card the first time it is asked for, a few a
+    /// frame so that many arriving at once do not hold up one frame.
     /// </summary>
-    private void TakeAllArrived(string path, Picture picture)
+    private bool TakeArrived(string path, Picture picture, int step, out Entry entry)
+    {
+        entry = null!;
+        if (_uploadsThisFrame >= UploadsPerFrame) return false;
+        if (!picture.Pending.TryGetValue(step, out var pending) || !pending.Task.IsCompleted) return false;
+        picture.Pending.Remove(step);
+        var image = pending.Task.GetAwaiter().GetResult();
+        if (image == s_skipped) return false;
+        if (image is null)
+        {
+            Fail(path, picture);
+            return false;
+        }
+        _uploadsThisFrame++;
+        entry = PutOnCard(picture, step, image, _frame);
+        return true;
+    }
+
+    /// <summary>
+    /// Sizes that finished rasterizing but are no longer asked for (a motion that has moved on) are let go
+    /// without going onto the card; a picture's first size is kept a while for its first frame.
+    /// </summary>
+    private void DropPassed(Picture picture)
     {
         _stale.Clear();
+        int limit = picture.OnCard.Count > 0 ? PassedFrames : KeepFrames;
         foreach (var (step, pending) in picture.Pending)
         {
-            if (pending.Task.IsCompleted) _stale.Add(step);
+            if (pending.Task.IsCompleted && _frame - pending.Asked > limit) _stale.Add(step);
         }
-        foreach (var step in _stale)
-        {
-            var pending = picture.Pending[step];
-            picture.Pending.Remove(step);
-            var image = pending.Task.GetAwaiter().GetResult();
-            if (_failed.Contains(path)) continue;
-            if (image is null) Fail(path, picture);
-            else if (_frame - pending.Asked <= KeepFrames) PutOnCard(picture, step, image, pending.Asked);
-        }
+        foreach (var step in _stale) picture.Pending.Remove(step);
     }
 
     private Entry PutOnCard(Picture picture, int step, RasterizedSvg image, int lastUsed)
@@ -267,12 +289,13 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        _frame++;
+        Volatile.Write(ref _frame, _frame + 1);
+        _uploadsThisFrame = 0;
         if (_frame % 60 != 0) return;
         _gone.Clear();
         foreach (var (path, picture) in _pictures)
         {
-            TakeAllArrived(path, picture);
+            DropPassed(picture);
             _stale.Clear();
             int largest = picture.OnCard.Count == 0 ? int.MinValue : picture.OnCard.Keys.Max();
             bool keepLargest = _frame - picture.LastUsed <= KeepLargestFrames;
