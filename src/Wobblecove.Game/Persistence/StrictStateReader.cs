@@ -184,9 +184,11 @@ internal static class StrictStateReader
 
         public bool ExpectInt(int expected) => Int(out int value) && value == expected;
 
-        /// <summary>A length the writer could have written for an array here: within the state file's limit and the bytes left.</summary>
-        private bool Length(out int length, int bytesEach) =>
-            Int(out length) && length is >= 0 and <= SceneStateFile.MaxEntries && (long)length * bytesEach <= _bytes.Length - _at;
+        /// <summary>A length the writer could have written for an array: within the state file's limit.</summary>
+        private bool Length(out int length) => Int(out length) && length is >= 0 and <= SceneStateFile.MaxEntries;
+
+        /// <summary>Whether <paramref name="count"/> items of <paramref name="bytesEach"/> bytes are left.</summary>
+        private readonly bool Left(int count, int bytesEach) => (long)count * bytesEach <= _bytes.Length - _at;
 
         /// <summary>A LengthPrefixedString with its length in the fewest 7-bit groups and its bytes valid UTF-8; null otherwise.</summary>
         public string? String()
@@ -212,8 +214,8 @@ internal static class StrictStateReader
             return Utf8.GetString(text);
         }
 
-        private bool ArrayInfo(RecordType type, int id, out int length, int bytesEach) =>
-            Expect((byte)type) && ExpectInt(id) ? Length(out length, bytesEach) : Fail(out length);
+        private bool ArrayInfo(RecordType type, int id, out int length) =>
+            Expect((byte)type) && ExpectInt(id) ? Length(out length) : Fail(out length);
 
         private static bool Fail(out int length)
         {
@@ -224,7 +226,7 @@ internal static class StrictStateReader
         public T[]? Primitives<T>(int id, PrimitiveType type) where T : unmanaged
         {
             int size = Unsafe.SizeOf<T>();
-            if (!ArrayInfo(RecordType.ArraySinglePrimitive, id, out int length, size) || !Expect((byte)type)) return null;
+            if (!ArrayInfo(RecordType.ArraySinglePrimitive, id, out int length) || !Expect((byte)type) || !Left(length, size)) return null;
             var values = new T[length];
             _bytes.Slice(_at, length * size).CopyTo(MemoryMarshal.AsBytes(values.AsSpan()));
             _at += length * size;
@@ -234,7 +236,7 @@ internal static class StrictStateReader
         /// <summary>Booleans as the writer puts them, each 0 or 1.</summary>
         public bool[]? Booleans(int id)
         {
-            if (!ArrayInfo(RecordType.ArraySinglePrimitive, id, out int length, 1) || !Expect((byte)PrimitiveType.Boolean)) return null;
+            if (!ArrayInfo(RecordType.ArraySinglePrimitive, id, out int length) || !Expect((byte)PrimitiveType.Boolean) || !Left(length, 1)) return null;
             var from = _bytes.Slice(_at, length);
             if (from.IndexOfAnyExcept((byte)0, (byte)1) >= 0) return null;
             var values = new bool[length];
@@ -250,7 +252,7 @@ internal static class StrictStateReader
         public string?[]? Strings(int id, ref int nextId)
         {
             // A run of nulls takes a few bytes for any count, so the length is held to the limit alone.
-            if (!ArrayInfo(RecordType.ArraySingleString, id, out int length, 0)) return null;
+            if (!ArrayInfo(RecordType.ArraySingleString, id, out int length)) return null;
             var values = new string?[length];
             bool afterNulls = false;
             for (int k = 0; k < length;)
@@ -294,8 +296,7 @@ internal static class StrictStateReader
         {
             if (!Expect((byte)RecordType.BinaryArray) || !ExpectInt(id) || !Expect((byte)BinaryArrayType.Single) || !ExpectInt(1)) return null;
             // The smallest entry, a ClassWithId with its two values, is 17 bytes.
-            if (!Length(out int length, 17)) return null;
-            if (!Expect(LinkArrayRest)) return null;
+            if (!Length(out int length) || !Expect(LinkArrayRest) || !Left(length, 17)) return null;
             var links = new serializationInfo[length];
             int metadataId = 0;
             for (int k = 0; k < length; k++)
