@@ -80,10 +80,6 @@ internal static class StrictStateReader
         // The arrays took the ids after the library's in member order; strings and links count on from the last.
         int nextId = LibraryId + 1;
         int objectIds = LibraryId + LevelDataLayout.Members.Length - 1;
-        var record = new MyLevelData(0, 0, 0)
-        {
-            CameraX = BitConverter.Int32BitsToSingle(cameraBits),
-        };
         if (cursor.Primitives<float>(nextId++, PrimitiveType.Single) is not { } x) return null;
         if (cursor.Primitives<float>(nextId++, PrimitiveType.Single) is not { } y) return null;
         if (cursor.Primitives<float>(nextId++, PrimitiveType.Single) is not { } z) return null;
@@ -97,17 +93,20 @@ internal static class StrictStateReader
         if (!cursor.Expect((byte)RecordType.MessageEnd) || !cursor.AtEnd) return null;
         if (!LibraryTaken(library)) return null;
 
-        record.arrayOfPositionsX = x;
-        record.arrayOfPositionsY = y;
-        record.arrayOfPositionsZ = z;
-        record.arrayOfBaseSortingOrder = order;
-        record.arrayOfSortingLayerName = layers;
-        record.arrayOfCurrentAnimationClipName = clips;
-        record.arrayOfIsAllowToDrag = drag;
-        record.arrayOfActiveStatus = active;
-        record.arrayOfGeneratorObjectUsed = generators;
-        record.arrayOfStructure = links;
-        return record;
+        return new MyLevelData(0, 0, 0)
+        {
+            arrayOfPositionsX = x,
+            arrayOfPositionsY = y,
+            arrayOfPositionsZ = z,
+            arrayOfBaseSortingOrder = order,
+            arrayOfSortingLayerName = layers,
+            arrayOfCurrentAnimationClipName = clips,
+            arrayOfIsAllowToDrag = drag,
+            arrayOfActiveStatus = active,
+            arrayOfGeneratorObjectUsed = generators,
+            arrayOfStructure = links,
+            CameraX = BitConverter.Int32BitsToSingle(cameraBits),
+        };
     }
 
     /// <summary>
