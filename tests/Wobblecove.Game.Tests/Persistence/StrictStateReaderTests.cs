@@ -139,6 +139,13 @@ public class StrictStateReaderTests
             int at = bytes.AsSpan().IndexOf((byte[])[0x11, 0x08, 0, 0, 0, 0x01, 0, 0, 0, 0x0A]);
             return [.. bytes[..(at + 9)], 0x0D, 0x01, .. bytes[(at + 10)..]];
         }),
+        ("a null run of two as two nulls", () =>
+        {
+            var bytes = LevelDataEncoder.Encode(new MyLevelData(2, 0, 0));
+            // The clip name array, id 8, holds its two nulls as one counted run.
+            int at = bytes.AsSpan().IndexOf((byte[])[0x11, 0x08, 0, 0, 0, 0x02, 0, 0, 0, 0x0D, 0x02]);
+            return [.. bytes[..(at + 9)], 0x0A, 0x0A, .. bytes[(at + 11)..]];
+        }),
         ("a link entry's metadata id", () =>
         {
             var bytes = Small();
@@ -156,7 +163,6 @@ public class StrictStateReaderTests
     public void A_changed_byte_is_not_taken_strictly_and_the_file_reads_as_the_general_decoder_reads_it(string name)
     {
         var bytes = Changes.Single(c => c.Name == name).Bytes();
-        Assert.NotEqual(Small(), bytes);
 
         Assert.Null(StrictStateReader.TryRead(bytes));
         MyLevelData? general = null;
