@@ -14,7 +14,8 @@ namespace Wobblecove.Bench;
 /// <summary>
 /// The scene state record of 300 listed objects (300 parent links, 6 generators), encoded and decoded by
 /// our encoder and the safe reader, against the platform's old binary serializer on mirror types that it
-/// lays out under the game's names. The setup first checks that both produce the same bytes.
+/// lays out under the game's names. The setup first checks that both produce the same bytes. Decoding is
+/// timed as the game does it, and as each of its two readers does it alone.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -49,6 +50,8 @@ public class StateFileBench
         var back = SceneStateFile.Decode(_bytes);
         if (back.arrayOfStructure.Length != 300 || back.arrayOfSortingLayerName[1] != _record.arrayOfSortingLayerName[1])
             throw new InvalidOperationException("The reader did not give back the record.");
+        if (StrictStateReader.TryRead(_bytes) is null)
+            throw new InvalidOperationException("The strict reader does not take our own stream, so the decode cases would time the general decoder.");
     }
 
     private static GameLevelData BuildRecord(int size, int allObjects, int generators)
@@ -90,6 +93,14 @@ public class StateFileBench
 
     [Benchmark, BenchmarkCategory("Decode")]
     public GameLevelData DecodeOurs() => SceneStateFile.Decode(_bytes);
+
+    /// <summary>The strict walk over our writer's layout alone, which <see cref="DecodeOurs"/> takes for a file of ours.</summary>
+    [Benchmark, BenchmarkCategory("Decode")]
+    public GameLevelData? DecodeStrict() => StrictStateReader.TryRead(_bytes);
+
+    /// <summary>The general decoder alone, which <see cref="DecodeOurs"/> leaves any file of another make to.</summary>
+    [Benchmark, BenchmarkCategory("Decode")]
+    public GameLevelData DecodeGeneral() => SceneStateFile.DecodeGeneral(_bytes);
 
     /// <summary>The safe decoder's own share of <see cref="DecodeOurs"/>: the records, before they become a record.</summary>
     [Benchmark, BenchmarkCategory("Decode")]

@@ -17,9 +17,11 @@ internal static class Program
     private const string Usage =
         """
         usage:
-          StateFuzz [--count N] [--seed S] [--threads T]
+          StateFuzz [--count N] [--seed S] [--threads T] [--differential]
               N mutants (default 1000000) from run seed S (default 1), read on T threads (default: one a core).
               Exit 0 when every read gave a record or an InvalidDataException within the budget, 1 otherwise.
+              --differential reads each mutant with the strict reader and with the general decoder, and
+              fails on any that the strict one takes while the general one refuses it or reads it otherwise.
         """;
 
     public static int Main(string[] args)
@@ -27,6 +29,7 @@ internal static class Program
         long count = 1_000_000;
         ulong runSeed = 1;
         int threads = Environment.ProcessorCount;
+        bool differential = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -43,6 +46,9 @@ internal static class Program
                         threads = int.Parse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture);
                         if (threads < 1) throw new FormatException("--threads wants at least 1");
                         break;
+                    case "--differential":
+                        differential = true;
+                        break;
                     case "--help" or "-h":
                         Console.WriteLine(Usage);
                         return 0;
@@ -58,13 +64,24 @@ internal static class Program
             return 2;
         }
 
-        var read = Reader();
         var seeds = Seeds.All();
-        foreach (var seed in seeds) read(seed.Bytes);
+        var both = differential ? new Differential(seeds) : null;
+        var read = both is null ? Reader() : both.Read;
+        foreach (var seed in seeds)
+        {
+            read(seed.Bytes);
+            // Every seed is our writer's own, so the strict reader must take each.
+            if (both is not null && StrictStateReader.TryRead(seed.Bytes) is null)
+            {
+                Console.Error.WriteLine($"error: the strict reader does not take the seed \"{seed.Name}\"");
+                return 1;
+            }
+        }
         var mutator = new Mutator(seeds, runSeed);
-        Console.WriteLine($"{count} mutants of {seeds.Count} seeds ({string.Join(", ", seeds.Select(s => $"{s.Name}: {s.Bytes.Length} bytes"))}), run seed {runSeed}, {threads} threads");
+        Console.WriteLine($"{count} mutants of {seeds.Count} seeds ({string.Join(", ", seeds.Select(s => $"{s.Name}: {s.Bytes.Length} bytes"))}), run seed {runSeed}, {threads} threads{(both is null ? "" : ", strict reader against the general decoder")}");
 
         var report = FuzzRun.Run(mutator, seeds, read, count, threads);
+        if (both is not null) Console.WriteLine($"the strict reader took {both.StrictlyRead} mutants and left the rest to the general decoder");
         return Print(report, mutator, read, Console.Out);
     }
 

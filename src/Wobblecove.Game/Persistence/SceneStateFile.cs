@@ -95,6 +95,16 @@ public static class SceneStateFile
     {
         if (bytes.Length > MaxFileBytes)
             throw new InvalidDataException($"The scene state stream is {bytes.Length} bytes long, more than the {MaxFileBytes} a state file can be.");
+        // Our own writer's files are read by a walk over exactly its layout; any other stream, from an
+        // older build or from elsewhere, by the general decoder.
+        return StrictStateReader.TryRead(bytes) ?? DecodeGeneral(bytes);
+    }
+
+    /// <summary>The record in <paramref name="bytes"/> read by the general decoder, which takes any stream the format allows.</summary>
+    internal static MyLevelData DecodeGeneral(byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes)
+            throw new InvalidDataException($"The scene state stream is {bytes.Length} bytes long, more than the {MaxFileBytes} a state file can be.");
         if (!NrbfDecoder.StartsWithPayloadHeader(bytes))
             throw new InvalidDataException("The scene state file does not start with an MS-NRBF header.");
         try
