@@ -1,4 +1,5 @@
 using Wobblecove.Game.Persistence;
+using Wobblecove.Testing;
 
 namespace Wobblecove.StateFuzz;
 
@@ -10,9 +11,9 @@ internal static class Seeds
         new("small", LevelDataEncoder.Encode(Small(generators: 1))),
         new("small, no generators", LevelDataEncoder.Encode(Small(generators: 0))),
         new("empty", LevelDataEncoder.Encode(new MyLevelData(0, 0, 0))),
-        new("20 objects", LevelDataEncoder.Encode(Scene(20, 20, 2, seed: 3))),
-        new("300 objects", LevelDataEncoder.Encode(Scene(300, 310, 6, seed: 1))),
-        new("300 objects, no generators", LevelDataEncoder.Encode(Scene(300, 300, 0, seed: 2))),
+        new("20 objects", LevelDataEncoder.Encode(SampleLevelData.Scene(20, 20, 2, seed: 3))),
+        new("300 objects", LevelDataEncoder.Encode(SampleLevelData.Scene(300, 310, 6, seed: 1))),
+        new("300 objects, no generators", LevelDataEncoder.Encode(SampleLevelData.Scene(300, 300, 0, seed: 2))),
     ];
 
     /// <summary>One listed object, two transforms (the second under the first).</summary>
@@ -29,28 +30,6 @@ internal static class Seeds
         record.arrayOfStructure[0] = new serializationInfo(0, -1);
         record.arrayOfStructure[1] = new serializationInfo(1, 0);
         record.CameraX = 4f;
-        return record;
-    }
-
-    /// <summary>A scene's worth of objects with varied values, layers and runs of null layer names.</summary>
-    private static MyLevelData Scene(int size, int allObjects, int generators, int seed)
-    {
-        var random = new Random(seed);
-        string[] layers = ["Default", "Character_Layer", "Drag_Layer", "Ground"];
-        var record = new MyLevelData(size, allObjects, generators);
-        for (int i = 0; i < size; i++)
-        {
-            record.arrayOfPositionsX[i] = (float)(random.NextDouble() * 60 - 30);
-            record.arrayOfPositionsY[i] = (float)(random.NextDouble() * 10 - 5);
-            record.arrayOfPositionsZ[i] = i % 7 == 0 ? -1f : 0f;
-            record.arrayOfBaseSortingOrder[i] = random.Next(-50, 500);
-            record.arrayOfSortingLayerName[i] = i % 5 == 3 || i % 11 < 3 ? null : layers[random.Next(layers.Length)];
-            record.arrayOfIsAllowToDrag[i] = random.Next(2) == 0;
-            record.arrayOfActiveStatus[i] = random.Next(4) != 0;
-        }
-        for (int j = 0; j < generators; j++) record.arrayOfGeneratorObjectUsed[j] = random.Next(0, 12);
-        for (int k = 0; k < allObjects; k++) record.arrayOfStructure[k] = new serializationInfo(k, k == 0 ? -1 : random.Next(-1, k));
-        record.CameraX = (float)(random.NextDouble() * 12 - 6);
         return record;
     }
 }

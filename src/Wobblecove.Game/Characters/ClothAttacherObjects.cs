@@ -322,7 +322,7 @@ public class ClothAttacherObjects : Interactable
             if (area.clipToPlay is not null)
             {
                 // Around, the area's whole piece of scenery acts; below, the item itself.
-                var animator = below ? GetComponent<Animator>() : ActingAnimator.Above(Transform, area.clipToPlay.Name);
+                var animator = below ? GetComponent<Animator>() : ActingAnimator.For(Transform, area.clipToPlay.Name);
                 if (animator is not null) animator.Play(area.clipToPlay.Name);
             }
             return true;

@@ -10,6 +10,6 @@ namespace Wobblecove.Game.Interaction;
 /// </summary>
 internal static class ActingAnimator
 {
-    public static Animator? Above(Transform thing, string state) =>
+    public static Animator? For(Transform thing, string state) =>
         thing.Root.GetComponent<Animator>() is { } animator && animator.HasState(state) ? animator : null;
 }

@@ -80,7 +80,7 @@ public partial class Interactable
                         if (area.clipToPlay is not null)
                         {
                             // The object now hangs below the point, so its root is the top of the area's scenery.
-                            PlayState(ActingAnimator.Above(Transform, area.clipToPlay.Name), area.clipToPlay.Name);
+                            PlayState(ActingAnimator.For(Transform, area.clipToPlay.Name), area.clipToPlay.Name);
                         }
                         else if (animationToTrigger is not null)
                         {
