@@ -36,6 +36,7 @@ internal sealed class GameWindow : IDisposable
     private const int SettleFrames = 12;
 
     private readonly Engine _engine;
+    private readonly PictureDiskCache _pictureCache;
     private readonly TextureCache _textures;
     private readonly FontCache _fonts;
     private readonly WorldRenderer _world;
@@ -51,10 +52,9 @@ internal sealed class GameWindow : IDisposable
     private GameWindow(Engine engine, ContentLibrary content, WindowRun run, Action loadScene)
     {
         _engine = engine;
-        // The drawing library loads and warms up on a worker while the sound opens and the scene loads.
-        SvgRasterizer.WarmUpInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _textures = new TextureCache(content);
+        _pictureCache = PictureDiskCache.In(engine.DataFolderPath);
+        _textures = new TextureCache(content, _pictureCache);
         _fonts = new FontCache(content);
         _world = new WorldRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
@@ -66,13 +66,27 @@ internal sealed class GameWindow : IDisposable
         // Each scene's art is rasterized on worker threads as soon as the scene stands: the first one
         // while the window opens, later ones before their first frame is drawn.
         engine.Scenes.SceneLoaded += _ => PrefetchScene();
-        loadScene();
+        // The first scene loads on a worker while this thread opens the window, so that neither waits for
+        // the other. Until the scene stands, nothing here touches the engine, its sound or the pictures.
+        var loading = Task.Run(loadScene);
 
         var flags = ConfigFlags.ResizableWindow;
         // Automated runs go as fast as they can; play follows the screen's refresh.
         if (!run.FixedFrameTime) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(run.Width, run.Height, "Wobblecove");
+        // The drawing library loads once the window is open: loading both at once makes both slower, and
+        // a start whose pictures are all kept on disk needs it only later.
+        SvgRasterizer.WarmUpInBackground();
+        try
+        {
+            loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
     }
@@ -115,6 +129,8 @@ internal sealed class GameWindow : IDisposable
                 firstDrawn = true;
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after start");
+                // The picture cache is kept under its limit once a run, when the start no longer waits.
+                _ = Task.Run(_pictureCache.Trim);
             }
         }
         if (run.ScreenshotPath is { } path) ScreenshotWritten = Screenshot(path);

@@ -66,9 +66,10 @@ internal sealed class TextureCache : IDisposable
     /// <summary>What a worker gives back for a size that the motion had passed before it was begun.</summary>
     private static readonly RasterizedSvg s_skipped = new(0, 0, [], Vector2.Zero);
 
-    public TextureCache(ContentLibrary content)
+    /// <summary>A cache for the content's pictures; with a disk cache, pictures drawn in an earlier run are read back instead of drawn.</summary>
+    public TextureCache(ContentLibrary content, PictureDiskCache? disk = null)
     {
-        _rasterize = (sprite, scale) => Rasterize(content, sprite, scale);
+        _rasterize = (sprite, scale) => Rasterize(content, disk, sprite, scale);
         _upload = Upload;
         _unload = Raylib.UnloadTexture;
     }
@@ -249,13 +250,20 @@ internal sealed class TextureCache : IDisposable
 
     internal static float ScaleOf(int step) => MathF.Pow(2f, (float)step / StepsPerOctave);
 
-    private static RasterizedSvg? Rasterize(ContentLibrary content, Sprite sprite, float scale)
+    internal static RasterizedSvg? Rasterize(ContentLibrary content, PictureDiskCache? disk, Sprite sprite, float scale)
     {
         try
         {
             // The library fills a template in once and keeps the text, so every scale step of a variant
             // draws the same text without doing it again.
-            return SvgRasterizer.RasterizeText(content.PictureText(sprite.Path), sprite.Path, scale);
+            var text = content.PictureText(sprite.Path);
+            if (disk is null) return SvgRasterizer.RasterizeText(text, sprite.Path, scale);
+            var key = PictureDiskCache.KeyOf(text, scale);
+            if (disk.TryRead(key) is { } kept) return kept;
+            var image = SvgRasterizer.RasterizeText(text, sprite.Path, scale);
+            // Kept for the next run beside this one: the picture is wanted now.
+            _ = Task.Run(() => disk.Write(key, image));
+            return image;
         }
         catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Wobblecove.Platform;
 
 /// <summary>
@@ -8,13 +10,15 @@ public sealed class ContentLibrary
 {
     public const string EnvironmentVariable = "WOBBLECOVE_CONTENT_DIR";
 
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    // What has been loaded, by content path: each is made once, by whichever thread asks first, and a
+    // thread asking meanwhile waits for that one (a scene's content is read ahead on workers while the
+    // scene is built). A picture is kept under its canonical path and under every spelling asked for.
+    private readonly ConcurrentDictionary<string, Lazy<Sprite>> _sprites = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _sounds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<AnimationClip>> _clips = new(StringComparer.Ordinal);
 
-    // Templates by file and filled-in texts by canonical path. The window's workers ask for texts while
-    // the game thread makes sprites, so these two are shared under a lock; everything else is the game
-    // thread's alone.
+    // Templates by file and filled-in texts by canonical path, shared under a lock with the window's
+    // workers, which ask for texts while the game thread makes sprites.
     private readonly Lock _pictureLock = new();
     private readonly Dictionary<string, SvgTemplate?> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _filled = new(StringComparer.Ordinal);
@@ -66,24 +70,40 @@ public sealed class ContentLibrary
     public Sprite Sprite(string contentPath)
     {
         ArgumentNullException.ThrowIfNull(contentPath);
-        if (_sprites.TryGetValue(contentPath, out var sprite)) return sprite;
+        if (_sprites.TryGetValue(contentPath, out var known)) return known.Value;
         var picture = Picture(contentPath);
-        if (!_sprites.TryGetValue(picture.CanonicalPath, out sprite))
-        {
-            SvgMetadata.Info info;
-            try
-            {
-                info = picture.Template is null ? SvgMetadata.Read(picture.File) : SvgMetadata.ReadText(FilledText(picture), SvgTemplate.FileOf(contentPath));
-            }
-            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                throw new ContentException($"the picture \"{contentPath}\" cannot be read: {ex.Message}", ex);
-            }
-            sprite = new Sprite(picture.CanonicalPath, info.Size, info.Pivot, info.Border);
-            _sprites.Add(picture.CanonicalPath, sprite);
-        }
+        var sprite = _sprites.GetOrAdd(picture.CanonicalPath, _ => new Lazy<Sprite>(() => MakeSprite(picture, contentPath)));
         _sprites.TryAdd(contentPath, sprite);
-        return sprite;
+        return ValueOf(_sprites, sprite, picture.CanonicalPath, contentPath);
+    }
+
+    /// <summary>What was loaded; a load that failed is forgotten, so that the next ask tries the file again.</summary>
+    private static T ValueOf<T>(ConcurrentDictionary<string, Lazy<T>> loaded, Lazy<T> load, string key, string? otherKey = null)
+    {
+        try
+        {
+            return load.Value;
+        }
+        catch (ContentException)
+        {
+            loaded.TryRemove(KeyValuePair.Create(key, load));
+            if (otherKey is not null) loaded.TryRemove(KeyValuePair.Create(otherKey, load));
+            throw;
+        }
+    }
+
+    private Sprite MakeSprite(ResolvedPicture picture, string contentPath)
+    {
+        SvgMetadata.Info info;
+        try
+        {
+            info = picture.Template is null ? SvgMetadata.Read(picture.File) : SvgMetadata.ReadText(FilledText(picture), SvgTemplate.FileOf(contentPath));
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"the picture \"{contentPath}\" cannot be read: {ex.Message}", ex);
+        }
+        return new Sprite(picture.CanonicalPath, info.Size, info.Pivot, info.Border);
     }
 
     /// <summary>
@@ -173,37 +193,68 @@ public sealed class ContentLibrary
     /// <summary>The sound at this content path (a recipe), rendered to samples the first time it is asked for.</summary>
     public AudioClip Sound(string contentPath)
     {
-        if (_sounds.TryGetValue(contentPath, out var clip)) return clip;
+        ArgumentNullException.ThrowIfNull(contentPath);
+        if (_sounds.TryGetValue(contentPath, out var known)) return known.Value;
         var file = FullPath(contentPath);
+        return ValueOf(_sounds, _sounds.GetOrAdd(contentPath, _ => new Lazy<AudioClip>(() => LoadSound(file, contentPath))), contentPath);
+    }
+
+    private static AudioClip LoadSound(string file, string contentPath)
+    {
         if (!File.Exists(file)) throw new ContentException($"there is no sound \"{contentPath}\"");
         try
         {
-            clip = SoundRecipes.Load(file, contentPath);
+            return SoundRecipes.Load(file, contentPath);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
         {
             throw new ContentException($"the sound \"{contentPath}\" cannot be read: {ex.Message}", ex);
         }
-        _sounds.Add(contentPath, clip);
-        return clip;
     }
 
     /// <summary>The animation clip at this content path (a JSON file under animations/), read once.</summary>
     public AnimationClip Clip(string contentPath)
     {
-        if (_clips.TryGetValue(contentPath, out var clip)) return clip;
+        ArgumentNullException.ThrowIfNull(contentPath);
+        if (_clips.TryGetValue(contentPath, out var known)) return known.Value;
         var file = FullPath(contentPath);
+        return ValueOf(_clips, _clips.GetOrAdd(contentPath, _ => new Lazy<AnimationClip>(() => LoadClip(file, contentPath))), contentPath);
+    }
+
+    private AnimationClip LoadClip(string file, string contentPath)
+    {
         if (!File.Exists(file)) throw new ContentException($"there is no animation clip \"{contentPath}\"");
         try
         {
-            clip = AnimationClipFiles.Load(file, contentPath, this);
+            return AnimationClipFiles.Load(file, contentPath, this);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
         {
             throw new ContentException($"the animation clip \"{contentPath}\" cannot be read: {ex.Message}", ex);
         }
-        _clips.Add(contentPath, clip);
-        return clip;
+    }
+
+    /// <summary>
+    /// Loads the pictures, sounds and clips among these content paths side by side on worker threads, so
+    /// that whoever asks for one next finds it loaded or being loaded. Anything else is passed over, and
+    /// so is a path that cannot be loaded: whoever asks for it in earnest hears why.
+    /// </summary>
+    public void Preload(IReadOnlyCollection<string> contentPaths)
+    {
+        ArgumentNullException.ThrowIfNull(contentPaths);
+        Parallel.ForEach(contentPaths, path =>
+        {
+            try
+            {
+                if (path.StartsWith("art/", StringComparison.Ordinal) && SvgTemplate.FileOf(path).EndsWith(".svg", StringComparison.Ordinal)) Sprite(path);
+                else if (path.StartsWith("sounds/", StringComparison.Ordinal) && path.EndsWith(".json", StringComparison.Ordinal)) Sound(path);
+                else if (path.StartsWith("animations/", StringComparison.Ordinal) && path.EndsWith(".json", StringComparison.Ordinal)) Clip(path);
+            }
+            catch (ContentException)
+            {
+                // Told again, with its place in the scene, when the scene asks for it.
+            }
+        });
     }
 
     /// <summary>Every file under a folder of the content, as content paths, in a stable order.</summary>

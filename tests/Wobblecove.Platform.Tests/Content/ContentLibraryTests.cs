@@ -58,4 +58,38 @@ public sealed class ContentLibraryTests : IDisposable
         Assert.Throws<ContentException>(() => library.Sprite("art/missing.svg"));
         Assert.Equal(["art/a.svg"], library.List("art", "*.svg"));
     }
+
+    [Fact]
+    public void Threads_asking_for_the_same_content_at_once_all_get_the_one_loaded()
+    {
+        _folder.Write("art/a.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"/>""");
+        _folder.Write("art/t.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10" data-params="a=#fff; b=#000"><rect fill="{{a}}" stroke="{{b}}"/></svg>""");
+        var library = new ContentLibrary(_folder.Root);
+        using var start = new Barrier(8);
+        var got = new Sprite[8][];
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            start.SignalAndWait();
+            // Two spellings of one variant are one sprite, whichever thread made it.
+            got[i] = [library.Sprite("art/a.svg"), library.Sprite(i % 2 == 0 ? "art/t.svg?a=#111&b=#222" : "art/t.svg?b=#222&a=#111")];
+        });
+        Assert.All(got, pair => Assert.Same(got[0][0], pair[0]));
+        Assert.All(got, pair => Assert.Same(got[0][1], pair[1]));
+    }
+
+    [Fact]
+    public void Preloading_loads_what_a_scene_names_passes_over_the_rest_and_a_failed_load_is_tried_again()
+    {
+        _folder.Write("art/a.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="10"/>""");
+        _folder.Write("art/broken.svg", """<svg width="10" """);
+        var library = new ContentLibrary(_folder.Root);
+        library.Preload(["art/a.svg", "art/broken.svg", "art/missing.svg", "sounds/missing.json", "prefabs/x.json", "art/notes.txt", "../outside.svg"]);
+
+        // A picture preloaded is the one asked for later; a bad one is reported when asked for in earnest.
+        Assert.Same(library.Sprite("art/a.svg"), library.Sprite("art/a.svg"));
+        Assert.Throws<ContentException>(() => library.Sprite("art/broken.svg"));
+        // Mended meanwhile (a developer's reload): the next ask reads the file again.
+        _folder.Write("art/broken.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="30" height="10"/>""");
+        Assert.Equal(new Vector2(30, 10), library.Sprite("art/broken.svg").SizePixels);
+    }
 }

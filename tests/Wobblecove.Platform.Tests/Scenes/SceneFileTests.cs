@@ -121,6 +121,25 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void The_content_a_scene_names_is_found_before_it_is_built_in_prefabs_children_lists_and_nested_values()
+    {
+        _folder.Write("prefabs/kid.json", """
+            { "name": "Kid", "components": [ { "type": "Everything", "Picture": "art/kid.svg?shirt=#fff" } ],
+              "children": [ { "name": "Hand", "components": [ { "type": "Everything", "Names": ["sounds/clap.json", "just words"] } ] } ] }
+            """);
+        _folder.Write("scenes/Deck.json", """
+            { "objects": [
+              { "prefab": "prefabs/kid.json", "name": "Ada" },
+              { "name": "Keeper", "components": [ { "type": "Everything", "Label": "animations/wave.json",
+                  "Burst": { "Time": 0.5, "Count": 3 }, "Picture": "art/crate.svg", "Points": ["@Ada"] } ] },
+            ] }
+            """);
+        using var reader = new SceneFileReader(new ContentLibrary(_folder.Root));
+        var named = ContentPaths.In(reader.ReadScene("scenes/Deck.json"));
+        Assert.Equal(["animations/wave.json", "art/crate.svg", "art/kid.svg?shirt=#fff", "sounds/clap.json"], named.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_prefab_is_reused_with_overrides_of_fields_and_children_and_nests_and_its_references_stay_inside_each_instance()
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);

@@ -41,7 +41,15 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
     public List<GameObject> Build(string contentPath)
     {
         using var reader = new SceneFileReader(Content);
-        return Checked(() => new SceneBuilder(Content).Build(reader.ReadScene(contentPath)));
+        return Checked(() =>
+        {
+            var objects = reader.ReadScene(contentPath);
+            // The pictures, sounds and clips the scene names are loaded side by side on workers while its
+            // objects are made, which then find them ready or wait for the one they need.
+            var named = ContentPaths.In(objects);
+            _ = Task.Run(() => Content.Preload(named));
+            return new SceneBuilder(Content).Build(objects);
+        });
     }
 
     /// <summary>Makes one instance of a prefab file, as a top-level object of the active scene (its behaviours wake at once).</summary>
