@@ -11,8 +11,9 @@ namespace Wobblecove.Bench;
 /// <summary>
 /// The character bar opened and closed in the playroom, in a real window (under a display): the bar's
 /// button is tapped as a child would, the bar opens, closes, and six seconds later opens and closes
-/// again. Every frame's time is taken; the figure is the longest frame while the bar moves against the
-/// median frame of the whole run, printed when the run ends. A frame far longer than the median is art
+/// again. The frames keep to 60 a second, as play does on a screen of that refresh. Every frame's time is
+/// taken; the figure is the longest frame while the bar moves against the median frame of the whole run,
+/// printed when the run ends. A frame far longer than the median is art
 /// rasterized on the main thread in the middle of the slide.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
@@ -57,7 +58,8 @@ public class BarOpenBench
                     long now = clock.ElapsedTicks;
                     times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
                     last = now;
-                });
+                },
+                TargetFps: 60);
             using var window = GameWindow.Open(engine, content, run, () => engine.Scenes.LoadNow("Sandbox"));
             window.Run(run);
             if (CharacterBarController.instance?.isCharacterPanelOpen == true) throw new InvalidOperationException("the bar was left open: a tap missed its button");
@@ -87,7 +89,7 @@ public class BarOpenBench
         {
             var span = times[frame..Math.Min(times.Length, frame + Moving)];
             int slow = span.Count(t => t > 4 * median);
-            parts.Add($"{what} {span.Max():0.0} ms ({slow} frames over 4x median)");
+            parts.Add($"{what} {span.Max():0.0} ms = {span.Max() / median:0.00} x the median ({slow} frames over 4x median)");
         }
         // For scale: the longest frame of the same run while the bar stands still.
         double still = times.Select((t, frame) => (t, frame)).Where(x => x.frame >= Settle && !s_taps.Any(tap => x.frame >= tap.Frame && x.frame < tap.Frame + Moving)).Max(x => x.t);

@@ -15,7 +15,8 @@ internal sealed record WindowRun(
     string? ScreenshotPath,
     Action<int>? AfterFrame,
     Action? BeforeQuitting = null,
-    bool Dev = false);
+    bool Dev = false,
+    int TargetFps = 0);
 
 /// <summary>
 /// The game in a real window: each frame reads the mouse and keys, steps the engine, mixes sound, and
@@ -36,6 +37,7 @@ internal sealed class GameWindow : IDisposable
     private const int SettleFrames = 12;
 
     private readonly Engine _engine;
+    private readonly ContentLibrary _content;
     private readonly PictureDiskCache _pictureCache;
     private readonly TextureCache _textures;
     private readonly FontCache _fonts;
@@ -46,12 +48,16 @@ internal sealed class GameWindow : IDisposable
     private readonly UiDrawList _uiList = new();
     private readonly FrameInput _input = new();
     private readonly PointerTracker _pointer = new();
+    private readonly List<Renderer> _allRenderers = [];
+    private readonly List<Wobblecove.Platform.Image> _allImages = [];
     private (int W, int H) _lastSize;
     private int _sameSizeFrames;
+    private int _framesDrawn;
 
     private GameWindow(Engine engine, ContentLibrary content, WindowRun run, Action loadScene)
     {
         _engine = engine;
+        _content = content;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _pictureCache = PictureDiskCache.In(engine.DataFolderPath);
         _textures = new TextureCache(content, _pictureCache);
@@ -66,6 +72,8 @@ internal sealed class GameWindow : IDisposable
         // Each scene's art is rasterized on worker threads as soon as the scene stands: the first one
         // while the window opens, later ones before their first frame is drawn.
         engine.Scenes.SceneLoaded += _ => PrefetchScene();
+        // A scene about to open (a door closing on this one) has its art made ready beside the frames.
+        engine.Scenes.ScenePrepared += (_, pictures) => KeepReady(pictures);
         // The first scene loads on a worker while this thread opens the window, so that neither waits for
         // the other. Until the scene stands, nothing here touches the engine, its sound or the pictures.
         var loading = Task.Run(loadScene);
@@ -87,6 +95,10 @@ internal sealed class GameWindow : IDisposable
             Dispose();
             throw;
         }
+        // Play keeps to the screen's refresh also where the screen does not hold frames back itself; an
+        // automated run keeps to the rate it asks for, or runs as fast as it can.
+        int fps = run.TargetFps > 0 || run.FixedFrameTime ? run.TargetFps : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(fps > 0 || run.FixedFrameTime ? fps : 60);
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
     }
@@ -104,6 +116,59 @@ internal sealed class GameWindow : IDisposable
         }
         _engine.Ui.BuildUiDrawList(_uiList);
         _ui.Prefetch(_uiList, _engine.ScreenWidth);
+        KeepSceneReady();
+    }
+
+    /// <summary>How often the art of what is not drawn is asked to stay ready: objects come and go, pictures change.</summary>
+    private const int KeepReadyFrames = 60;
+
+    /// <summary>
+    /// The art of everything in the scene that is not drawn now but may be any moment (a closed bar's cast,
+    /// a popup, a thing beyond the view or switched off) is made ready beside the frames and kept, so that
+    /// the frame it appears in does not wait for it.
+    /// </summary>
+    private void KeepSceneReady()
+    {
+        if (_world.RasterPixelsPerUnit <= 0f) return;
+        foreach (var scene in (ReadOnlySpan<Scene>)[_engine.Scenes.ActiveScene, _engine.Scenes.KeptScene])
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                root.GetComponentsInChildren(_allRenderers, includeInactive: true);
+                root.GetComponentsInChildren(_allImages, includeInactive: true);
+            }
+        }
+        foreach (var renderer in _allRenderers)
+        {
+            if (renderer is ISpriteTarget { Sprite: { } sprite }) _textures.KeepReady(sprite, _world.RasterScaleOf(renderer, sprite));
+        }
+        foreach (var image in _allImages)
+        {
+            if (image.Sprite is { } sprite && image.ScreenRect.Width > 0f) _textures.KeepReady(sprite, image.ScreenRect.Width / MathF.Max(1f, sprite.SizePixels.X));
+        }
+        _allRenderers.Clear();
+        _allImages.Clear();
+        // Then the pictures the scene's files name that nothing shows now: those a behaviour swaps in.
+        KeepReady(_engine.Scenes.ActiveScene.Pictures);
+    }
+
+    /// <summary>Pictures named by a scene's files, at the scale the files give them.</summary>
+    private void KeepReady(IReadOnlyList<PictureHint> pictures)
+    {
+        if (_world.RasterPixelsPerUnit <= 0f) return;
+        foreach (var (path, objectScale) in pictures)
+        {
+            Sprite sprite;
+            try
+            {
+                sprite = _content.Sprite(path);
+            }
+            catch (ContentException)
+            {
+                continue; // drawn, it reports itself
+            }
+            _textures.KeepReady(sprite, _world.RasterPixelsPerUnit / sprite.PixelsPerUnit * objectScale);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the asked-for frames are done.</summary>
@@ -190,6 +255,7 @@ internal sealed class GameWindow : IDisposable
         _engine.Ui.BuildUiDrawList(_uiList);
         _ui.Draw(_uiList, _engine.ScreenWidth, _engine.ScreenHeight);
         Raylib.EndDrawing();
+        if (++_framesDrawn % KeepReadyFrames == 0) KeepSceneReady();
         _textures.EndFrame();
     }
 

@@ -32,6 +32,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>At most this many rasterized sizes go onto the card in one frame, besides what a frame must wait for.</summary>
     private const int UploadsPerFrame = 4;
 
+    /// <summary>At most this many pixels of pictures kept ready go onto the card between two frames (about 4 MB).</summary>
+    private const long ReadyPixelsPerFrame = 1 << 20;
+
     private readonly Func<Sprite, float, RasterizedSvg?> _rasterize;
     private readonly Func<RasterizedSvg, Texture2D> _upload;
     private readonly Action<Texture2D> _unload;
@@ -39,6 +42,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<int> _stale = [];
     private readonly List<string> _gone = [];
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly List<(Sprite Sprite, Picture Picture)> _readying = [];
     private int _frame;
     private int _uploadsThisFrame;
 
@@ -54,6 +58,12 @@ internal sealed class TextureCache : IDisposable
         public readonly Dictionary<int, Entry> OnCard = [];
         public readonly Dictionary<int, Pending> Pending = [];
         public int LastUsed;
+
+        /// <summary>The last frame something that may soon draw the picture asked for it to be kept ready.</summary>
+        public int Wanted = int.MinValue / 2;
+
+        /// <summary>Waiting for its first size to arrive, to go onto the card between frames.</summary>
+        public bool Readying;
     }
 
     /// <summary>A size being rasterized on a worker thread, and the last frame it was asked for.</summary>
@@ -61,6 +71,12 @@ internal sealed class TextureCache : IDisposable
     {
         public Task<RasterizedSvg?> Task = null!;
         public int Asked = asked;
+
+        /// <summary>Set when the frame rasterized the picture itself before a worker came to this size.</summary>
+        public volatile bool TakenBack;
+
+        /// <summary>Started for a frame that waits for it, on any core, not queued behind the work beside the frames.</summary>
+        public bool Urgent;
     }
 
     /// <summary>What a worker gives back for a size that the motion had passed before it was begun.</summary>
@@ -114,17 +130,25 @@ internal sealed class TextureCache : IDisposable
         if (picture.OnCard.Count == 0)
         {
             // Nothing of this picture is on the card, so the frame waits: for the size closest to the one
-            // asked for if one is on its way already, else for the asked-for size rasterized here and now.
-            RasterizedSvg? image;
+            // asked for if a worker is at it already, else for the asked-for size rasterized here and now
+            // (one still queued behind other work is not waited for: it is taken back).
+            RasterizedSvg? image = null;
             int waitedFor = step;
-            if (picture.Pending.Count == 0) image = _rasterize(sprite, ScaleOf(step));
-            else
+            bool here = true;
+            if (picture.Pending.Count > 0)
             {
-                waitedFor = NearestStep(picture.Pending.Keys, step);
-                picture.Pending.Remove(waitedFor, out var pending);
-                image = pending!.Task.GetAwaiter().GetResult();
-                if (image == s_skipped) image = _rasterize(sprite, ScaleOf(waitedFor));
+                int nearest = NearestStep(picture.Pending.Keys, step);
+                picture.Pending.Remove(nearest, out var pending);
+                if (!pending!.Urgent && pending.Task.Status == TaskStatus.WaitingToRun) pending.TakenBack = true;
+                else
+                {
+                    here = false;
+                    waitedFor = nearest;
+                    image = pending.Task.GetAwaiter().GetResult();
+                    if (image == s_skipped) image = _rasterize(sprite, ScaleOf(waitedFor));
+                }
             }
+            if (here) image = _rasterize(sprite, ScaleOf(step));
             if (image is null)
             {
                 Fail(path, picture);
@@ -146,7 +170,61 @@ internal sealed class TextureCache : IDisposable
     {
         if (sprite is null || _failed.Contains(sprite.Path)) return;
         if (!_pictures.TryGetValue(sprite.Path, out var picture)) picture = Add(sprite.Path);
-        StartRasterizing(sprite, picture, StepOf(rasterScale));
+        StartRasterizing(sprite, picture, StepOf(rasterScale), urgent: true);
+    }
+
+    /// <summary>
+    /// A picture the scene may draw soon: something closed away, hidden or beyond the view, such as the
+    /// cast of a closed character bar. One size of it is rasterized on a worker and put on the card
+    /// between frames, a few at a time, and its largest size stays while it is still asked for, so that the
+    /// frame it first appears in never waits for it. Asked again now and then for as long as it may come.
+    /// </summary>
+    public void KeepReady(Sprite? sprite, float rasterScale)
+    {
+        if (sprite is null || _failed.Contains(sprite.Path)) return;
+        if (!_pictures.TryGetValue(sprite.Path, out var picture)) picture = Add(sprite.Path);
+        picture.Wanted = _frame;
+        if (picture.OnCard.Count > 0) return;
+        if (picture.Pending.Count == 0) StartRasterizing(sprite, picture, StepOf(rasterScale));
+        else foreach (var pending in picture.Pending.Values) Volatile.Write(ref pending.Asked, _frame);
+        if (picture.Readying) return;
+        picture.Readying = true;
+        _readying.Add((sprite, picture));
+    }
+
+    /// <summary>Pictures kept ready whose first size has arrived go onto the card, within a budget per frame.</summary>
+    private void UploadReady()
+    {
+        long pixels = 0;
+        int uploads = 0;
+        for (int i = 0; i < _readying.Count; i++)
+        {
+            var (sprite, picture) = _readying[i];
+            bool done = picture.OnCard.Count > 0 || picture.Pending.Count == 0 || _failed.Contains(sprite.Path);
+            if (!done && uploads < UploadsPerFrame && pixels < ReadyPixelsPerFrame)
+            {
+                foreach (var (step, pending) in picture.Pending)
+                {
+                    if (!pending.Task.IsCompleted) continue;
+                    var image = pending.Task.GetAwaiter().GetResult();
+                    picture.Pending.Remove(step);
+                    if (image is null) Fail(sprite.Path, picture);
+                    else if (image != s_skipped)
+                    {
+                        PutOnCard(picture, step, image, _frame);
+                        pixels += (long)image.Width * image.Height;
+                        uploads++;
+                    }
+                    done = true;
+                    break;
+                }
+            }
+            if (!done) continue;
+            picture.Readying = false;
+            _readying[i] = _readying[^1];
+            _readying.RemoveAt(_readying.Count - 1);
+            i--;
+        }
     }
 
     private Picture Add(string path)
@@ -156,7 +234,11 @@ internal sealed class TextureCache : IDisposable
         return picture;
     }
 
-    private void StartRasterizing(Sprite sprite, Picture picture, int step)
+    /// <summary>Where sizes that no frame waits for are rasterized: a quarter of the cores at most.</summary>
+    private static readonly TaskScheduler s_beside =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+
+    private void StartRasterizing(Sprite sprite, Picture picture, int step, bool urgent = false)
     {
         if (picture.OnCard.ContainsKey(step)) return;
         if (picture.Pending.TryGetValue(step, out var asked))
@@ -166,11 +248,14 @@ internal sealed class TextureCache : IDisposable
         }
         float scale = ScaleOf(step);
         var rasterize = _rasterize;
-        var pending = new Pending(_frame);
+        var pending = new Pending(_frame) { Urgent = urgent };
         // A size for a picture already on the card is for a motion, which may have moved past it before
         // a worker comes to it; a picture's first size is always drawn, for the frame would wait for it.
         bool mayBeSkipped = picture.OnCard.Count > 0;
-        pending.Task = Task.Run(() => mayBeSkipped && Volatile.Read(ref _frame) - Volatile.Read(ref pending.Asked) > PassedFrames ? s_skipped : rasterize(sprite, scale));
+        Func<RasterizedSvg?> work = () => pending.TakenBack || (mayBeSkipped && Volatile.Read(ref _frame) - Volatile.Read(ref pending.Asked) > PassedFrames) ? s_skipped : rasterize(sprite, scale);
+        // What a frame waits for takes every core; the rest goes on beside the frames on a few of them,
+        // leaving the others to the frames themselves (the window may draw on the processor as well).
+        pending.Task = urgent ? Task.Run(work) : Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, s_beside);
         picture.Pending.Add(step, pending);
     }
 
@@ -297,6 +382,7 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void EndFrame()
     {
+        if (_readying.Count > 0) UploadReady();
         Volatile.Write(ref _frame, _frame + 1);
         _uploadsThisFrame = 0;
         if (_frame % 60 != 0) return;
@@ -306,7 +392,7 @@ internal sealed class TextureCache : IDisposable
             DropPassed(picture);
             _stale.Clear();
             int largest = picture.OnCard.Count == 0 ? int.MinValue : picture.OnCard.Keys.Max();
-            bool keepLargest = _frame - picture.LastUsed <= KeepLargestFrames;
+            bool keepLargest = _frame - Math.Max(picture.LastUsed, picture.Wanted) <= KeepLargestFrames;
             foreach (var (step, entry) in picture.OnCard)
             {
                 if (_frame - entry.LastUsed > KeepFrames && !(keepLargest && step == largest)) _stale.Add(step);

@@ -67,6 +67,19 @@ internal sealed class WorldRenderer(TextureCache textures)
         }
     }
 
+    /// <summary>The raster scale a renderer is drawn at, from its object's scale, without drawing it (a hidden one too).</summary>
+    internal float RasterScaleOf(Renderer renderer, Sprite sprite)
+    {
+        float objectScale = 1f;
+        if (renderer is SpriteRenderer { DrawMode: SpriteDrawMode.Simple })
+        {
+            var s = renderer.Transform.LossyScale;
+            objectScale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+        if (!float.IsFinite(objectScale) || objectScale <= 0f) objectScale = 1f;
+        return RasterPixelsPerUnit / sprite.PixelsPerUnit * objectScale;
+    }
+
     private uint TextureFor(in DrawItem item)
     {
         var sprite = item.Sprite;

@@ -24,6 +24,8 @@ internal static class SceneExit
     {
         if (!HasTarget(exit, sceneName)) return false;
         Begin(exit);
+        // While the curtain closes, the next scene's files are read and its art made ready.
+        SceneManager.PrepareScene(sceneName!);
         exit.StartCoroutine(sequence());
         return true;
     }

@@ -153,8 +153,9 @@ public sealed class Engine : IDisposable
         Current = this;
         Clock.BeginFrame(deltaTime);
 
-        // 1. A load by name asked for in an earlier frame.
+        // 1. A load by name asked for in an earlier frame; scenes made ready beside the frames are told.
         Scenes.ApplyPendingByName();
+        Scenes.TellPrepared();
         // 2. This frame's input.
         Input.Apply(input);
         // 3. The UI event system: a press selects a control or clears the selection.

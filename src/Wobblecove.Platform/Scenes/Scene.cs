@@ -18,6 +18,9 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> RootObjects => Roots;
 
+    /// <summary>The pictures the scene's files name, with what they say of their scale: its art, drawn or not yet.</summary>
+    public IReadOnlyList<PictureHint> Pictures { get; internal set; } = [];
+
     internal void AddRoot(GameObject obj)
     {
         if (!Roots.Contains(obj)) Roots.Add(obj);

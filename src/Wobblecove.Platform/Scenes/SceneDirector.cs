@@ -59,6 +59,9 @@ public sealed class SceneDirector
 
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
 
+    /// <summary>The scene being built, while it is.</summary>
+    internal Scene? Building => _building;
+
     public bool IsBuilding => _building is not null;
 
     /// <summary>The scene list: scene names by build index.</summary>
@@ -223,6 +226,40 @@ public sealed class SceneDirector
 
     /// <summary>Raised after a scene replaced the previous one and its behaviours were created, enabled and activated.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, IReadOnlyList<PictureHint> Pictures)> _prepared = new();
+
+    /// <summary>
+    /// A scene that is likely to open soon (a door has begun to close on this one): its files are read and
+    /// the content they name loaded on a worker, and once that is done <see cref="ScenePrepared"/> tells the
+    /// host its pictures, at the start of a frame, so that its art can be ready when it opens. A scene that
+    /// is not a file, or whose files cannot be read, is passed over: its load says why.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        var source = _sources.OfType<FileSceneSource>().FirstOrDefault(s => s.Exists(name));
+        if (source is null) return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                _prepared.Enqueue((name, source.Prepare(name)));
+            }
+            catch (ContentException)
+            {
+                // The load itself reports what is wrong with the files.
+            }
+        });
+    }
+
+    /// <summary>At the start of a frame: what has been prepared is told.</summary>
+    internal void TellPrepared()
+    {
+        while (_prepared.TryDequeue(out var done)) ScenePrepared?.Invoke(done.Name, done.Pictures);
+    }
+
+    /// <summary>Raised at the start of a frame once a scene asked for with <see cref="Prepare"/> has been read: its name and pictures.</summary>
+    public event Action<string, IReadOnlyList<PictureHint>>? ScenePrepared;
 }
 
 /// <summary>Scene changes for behaviours.</summary>
@@ -235,6 +272,9 @@ public static class SceneManager
     public static void LoadScene(string name) => D.LoadScene(name);
 
     public static void LoadScene(int buildIndex) => D.LoadScene(buildIndex);
+
+    /// <summary>Tells the engine that this scene is likely to open soon, so that it can be made ready beside the frames.</summary>
+    public static void PrepareScene(string name) => D.Prepare(name);
 
     public static int SceneCount => D.SceneList.Count;
 }

@@ -106,6 +106,34 @@ public sealed class TextureCacheTests : IDisposable
         Assert.Equal(unloaded, _unloaded);
     }
 
+    [Fact]
+    public void A_picture_kept_ready_goes_onto_the_card_between_frames_and_stays_while_it_may_be_drawn()
+    {
+        _gate.Set();
+        _cache.KeepReady(Picture, 2f);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_cache.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "the picture kept ready never went onto the card");
+            _cache.EndFrame();
+            Thread.Sleep(1);
+        }
+        // Its first sight finds it there: nothing is rasterized for the frame.
+        Assert.Equal(200, Width(2f));
+        Assert.Single(_rasterized);
+
+        // Not drawn, but still asked to be kept (a closed bar's cast): it outlives the time a picture
+        // drawn once is kept; once no longer asked for, it goes in time.
+        for (int i = 0; i < TextureCache.KeepLargestFrames * 2; i++)
+        {
+            if (i % 60 == 0) _cache.KeepReady(Picture, 2f);
+            _cache.EndFrame();
+        }
+        Assert.Empty(_unloaded);
+        Frames(TextureCache.KeepLargestFrames + 120, drawnAt: null);
+        Assert.Equal(new[] { 200 }, _unloaded);
+    }
+
     public void Dispose()
     {
         _gate.Set();

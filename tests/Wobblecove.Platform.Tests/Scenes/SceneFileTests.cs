@@ -140,6 +140,36 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_prepared_ahead_tells_its_pictures_at_the_scale_its_files_draw_them_and_then_opens_as_built()
+    {
+        _folder.Write("art/flag.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"/>""");
+        _folder.Write("art/sail.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"/>""");
+        _folder.Write("scenes/Deck.json", """
+            { "objects": [
+              { "name": "Mast", "scale": 2, "children": [
+                { "name": "Flag", "scale": [0.5, 1.5], "components": [ { "type": "SpriteRenderer", "Sprite": "art/flag.svg" } ] },
+                { "name": "Sail", "components": [ { "type": "SpriteRenderer", "Sprite": "art/sail.svg", "DrawMode": "Sliced" } ] } ] },
+              { "name": "Keeper", "components": [ { "type": "Everything", "Picture": "art/crate.svg" } ] },
+            ] }
+            """);
+        var told = new List<(string Scene, IReadOnlyList<PictureHint> Pictures)>();
+        _engine.Scenes.ScenePrepared += (scene, pictures) => told.Add((scene, pictures));
+        SceneManager.PrepareScene("Deck");
+        SceneManager.PrepareScene("NoSuchScene");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (told.Count == 0 && DateTime.UtcNow < until) _engine.Step();
+
+        var (name, hints) = Assert.Single(told);
+        Assert.Equal("Deck", name);
+        Assert.Equal([new PictureHint("art/flag.svg", 3f), new PictureHint("art/sail.svg", 1f), new PictureHint("art/crate.svg", 1f)], hints.OrderByDescending(h => h.ObjectScale).ThenByDescending(h => h.Path, StringComparer.Ordinal));
+        Assert.Null(GameObject.Find("Mast"));
+        SceneManager.LoadScene("Deck");
+        _engine.Step();
+        Assert.NotNull(GameObject.Find("Flag"));
+        Assert.Equal(3, SceneManager.ActiveScene.Pictures.Count);
+    }
+
+    [Fact]
     public void A_prefab_is_reused_with_overrides_of_fields_and_children_and_nests_and_its_references_stay_inside_each_instance()
     {
         ComponentTypes.Register(typeof(SceneFileTests).Assembly);

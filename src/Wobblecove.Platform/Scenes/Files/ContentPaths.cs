@@ -2,29 +2,67 @@ using System.Text.Json;
 
 namespace Wobblecove.Platform;
 
+/// <summary>
+/// A picture a scene names, with the scale of the object it is first drawn on where the files tell it (a
+/// sprite renderer's picture under scaled parents); 1 where they do not (a picture a behaviour swaps in,
+/// a skin's, a button's), so that its art can be made ready before the scene's objects exist.
+/// </summary>
+public readonly record struct PictureHint(string Path, float ObjectScale);
+
 /// <summary>The pictures, sounds and clips a scene's objects name, found in their values before the objects are made.</summary>
 internal static class ContentPaths
 {
     private static readonly string[] s_folders = ["art/", "sounds/", "animations/"];
 
     /// <summary>Every string among the objects' values (and their children's) that lies in a folder of loadable content.</summary>
-    public static HashSet<string> In(IEnumerable<ObjectEntry> objects)
+    public static HashSet<string> In(IEnumerable<ObjectEntry> objects) => Read(objects).Named;
+
+    /// <summary>The content the objects name, and of it the pictures with what the files say of their scale.</summary>
+    public static (HashSet<string> Named, List<PictureHint> Pictures) Read(IEnumerable<ObjectEntry> objects)
     {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Stack<ObjectEntry>(objects);
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        var pictures = new List<PictureHint>();
+        var pending = new Stack<(ObjectEntry Entry, float Scale)>(objects.Select(o => (o, ScaleOf(o, 1f))));
+        var found = new List<string>();
         while (pending.Count > 0)
         {
-            var entry = pending.Pop();
+            var (entry, scale) = pending.Pop();
             foreach (var component in entry.Components)
             {
-                foreach (var field in component.Fields) Collect(field.Value.Value, found);
+                bool plainSprite = component.Type == nameof(SpriteRenderer) && !component.Fields.Any(f => f.Field == nameof(SpriteRenderer.DrawMode) && f.Value.Value.ValueKind == JsonValueKind.String && f.Value.Value.GetString() != nameof(SpriteDrawMode.Simple));
+                foreach (var field in component.Fields)
+                {
+                    found.Clear();
+                    Collect(field.Value.Value, found);
+                    foreach (var path in found)
+                    {
+                        if (!named.Add(path) || !IsPicture(path)) continue;
+                        bool drawnAtScale = plainSprite && field.Field == nameof(SpriteRenderer.Sprite);
+                        pictures.Add(new PictureHint(path, drawnAtScale ? scale : 1f));
+                    }
+                }
             }
-            foreach (var child in entry.Children) pending.Push(child);
+            foreach (var child in entry.Children) pending.Push((child, ScaleOf(child, scale)));
         }
-        return found;
+        return (named, pictures);
     }
 
-    private static void Collect(JsonElement value, HashSet<string> found)
+    private static bool IsPicture(string path) => path.StartsWith("art/", StringComparison.Ordinal) && SvgTemplate.FileOf(path).EndsWith(".svg", StringComparison.Ordinal);
+
+    /// <summary>The larger of an object's own scale on x and y, times its parent's: a number, or [x, y] or [x, y, z].</summary>
+    private static float ScaleOf(ObjectEntry entry, float parent)
+    {
+        if (entry.Scale is not { } scale) return parent;
+        var value = scale.Value;
+        float own = 1f;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float s)) own = MathF.Abs(s);
+        else if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() >= 2
+            && value[0].TryGetSingle(out float x) && value[1].TryGetSingle(out float y)) own = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        float result = parent * own;
+        return float.IsFinite(result) && result > 0f ? result : parent;
+    }
+
+    private static void Collect(JsonElement value, List<string> found)
     {
         switch (value.ValueKind)
         {

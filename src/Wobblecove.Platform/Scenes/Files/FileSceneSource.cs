@@ -46,10 +46,23 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
             var objects = reader.ReadScene(contentPath);
             // The pictures, sounds and clips the scene names are loaded side by side on workers while its
             // objects are made, which then find them ready or wait for the one they need.
-            var named = ContentPaths.In(objects);
+            var (named, pictures) = ContentPaths.Read(objects);
             _ = Task.Run(() => Content.Preload(named));
+            if (Engine.Current?.Scenes.Building is { } scene) scene.Pictures = pictures;
             return new SceneBuilder(Content).Build(objects);
         });
+    }
+
+    /// <summary>
+    /// Reads a scene's files and loads the content they name, without making any object (for a scene that
+    /// is likely to open soon; this may run on a worker): the pictures it names, with their scale hints.
+    /// </summary>
+    public IReadOnlyList<PictureHint> Prepare(string sceneName)
+    {
+        using var reader = new SceneFileReader(Content);
+        var (named, pictures) = Checked(() => ContentPaths.Read(reader.ReadScene(PathOf(sceneName))));
+        Content.Preload(named);
+        return pictures;
     }
 
     /// <summary>Makes one instance of a prefab file, as a top-level object of the active scene (its behaviours wake at once).</summary>

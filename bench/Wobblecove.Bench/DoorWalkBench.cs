@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Wobblecove.Desktop;
+using Wobblecove.Game.Flow;
+using Wobblecove.Platform;
+
+namespace Wobblecove.Bench;
+
+/// <summary>
+/// Through a door into a room not seen before, in a real window (under a display): the main hall opens
+/// and settles, its door to the bar is opened and its button pressed as a child would, the curtain closes,
+/// the bar loads (its pictures never drawn before: the data folder is new) and the curtain opens on it. The
+/// frames keep to 60 a second, as play does on a screen of that refresh. The figure is the longest frame
+/// from the press until the bar has stood a few seconds, against the median frame of the same run, printed
+/// when the run ends.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
+public class DoorWalkBench
+{
+    private const string From = "1.MainScene";
+    private const string To = "3.BarScene";
+    private const int Settle = 240;
+    private const int After = 360;
+
+    private readonly List<string> _lines = [];
+
+    [Benchmark]
+    public void WalkIntoTheBar()
+    {
+        Log.WriteToStandardError = false;
+        var data = Directory.CreateTempSubdirectory("wobblecove-door-").FullName;
+        try
+        {
+            var (engine, content) = ShipRooms.NewEngine(data);
+            using var _ = engine;
+            var input = new FrameInput();
+            var times = new double[Settle + After + 1];
+            var clock = Stopwatch.StartNew();
+            long last = 0;
+            int arrived = -1;
+            var run = new WindowRun(1280, 720, Settle + After, FixedFrameTime: true,
+                ScriptedInput: frame =>
+                {
+                    input.Clear();
+                    if (frame == Settle) PressTheDoor(engine);
+                    if (arrived < 0 && engine.Scenes.ActiveScene.Name == To) arrived = frame;
+                    return input;
+                },
+                ScreenshotPath: null,
+                AfterFrame: frame =>
+                {
+                    long now = clock.ElapsedTicks;
+                    times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                    last = now;
+                },
+                TargetFps: 60);
+            using var window = GameWindow.Open(engine, content, run, () => engine.Scenes.LoadNow(From));
+            window.Run(run);
+            if (arrived < 0) throw new InvalidOperationException($"the door did not lead to {To}: the run ended in {engine.Scenes.ActiveScene.Name}");
+            Report(times, arrived);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void PressTheDoor(Wobblecove.Platform.Engine engine)
+    {
+        var door = engine.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<DoorScripts>(includeInactive: true)).Single(d => d.nextSceneName == To);
+        door.openTheDoor();
+        door.nextButton!.OnClick.Invoke();
+    }
+
+    private void Report(double[] times, int arrived)
+    {
+        // The first frames open the window and find the hall's art still arriving: they are left out.
+        var steady = times[(Settle / 2)..].Order().ToArray();
+        double median = steady[steady.Length / 2];
+        var walk = times[Settle..];
+        int worst = Array.IndexOf(walk, walk.Max()) + Settle;
+        var slowest = walk.Select((t, i) => (t, frame: i + Settle)).OrderByDescending(x => x.t).Take(5).Select(x => $"{x.t:0.0} ms (frame {x.frame})");
+        _lines.Add($"// median frame {median:0.00} ms; longest from the press on: {times[worst]:0.0} ms = {times[worst] / median:0.00} x the median, "
+            + $"at frame {worst} (the press at {Settle}, the bar standing from {arrived}); slowest: {string.Join(", ", slowest)}");
+    }
+
+    [GlobalCleanup]
+    public void Print()
+    {
+        foreach (var line in _lines) Console.WriteLine(line);
+    }
+}
