@@ -181,9 +181,10 @@ public sealed class Engine : IDisposable
         Invokes.FireDue();
         // 8. Tweens.
         Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        // 9. End of frame: destroys, then a load by build index.
+        // 9. End of frame: destroys, then a load by build index; a little more of a scene made ahead.
         Lifecycle.FlushDestroys();
         Scenes.ApplyPendingByIndex();
+        Scenes.MakeAhead();
     }
 
     /// <summary>A frame that falls far behind catches up with at most this many physics steps.</summary>

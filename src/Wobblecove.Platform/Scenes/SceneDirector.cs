@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Wobblecove.Platform;
 
 /// <summary>Where a scene's objects come from: code for now, scene files later.</summary>
@@ -118,6 +120,9 @@ public sealed class SceneDirector
     private bool Replace(string name, int buildIndex)
     {
         var lifecycle = _engine.Lifecycle;
+        _loads++;
+        if (TakeAhead(name) is { } madeAhead) return Open(madeAhead);
+        DropAhead();
         var next = new Scene(name, buildIndex);
         // The new scene is built first, so that a scene that cannot be built leaves the current one playing.
         _building = next;
@@ -149,7 +154,13 @@ public sealed class SceneDirector
             if (!failed) Log.Error($"there is no scene named \"{name}\": the current scene goes on");
             return false;
         }
+        return Open(next);
+    }
 
+    /// <summary>A scene built whole replaces the active one: the old one goes, the new one wakes.</summary>
+    private bool Open(Scene next)
+    {
+        var lifecycle = _engine.Lifecycle;
         lifecycle.DestroyScene(ActiveScene);
         ActiveScene = next;
         foreach (var root in next.Roots) root.RecomputeActiveSilently();
@@ -227,23 +238,58 @@ public sealed class SceneDirector
     /// <summary>Raised after a scene replaced the previous one and its behaviours were created, enabled and activated.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, IReadOnlyList<PictureHint> Pictures)> _prepared = new();
+    // Scenes read ahead on workers, waiting to be told at the start of a frame, and the one being made ahead.
+    private readonly ConcurrentQueue<(string Name, int Loads, FileSceneSource.PreparedScene Files)> _prepared = new();
+    private Ahead? _ahead;
+    private int _loads;
+
+    /// <summary>How long the end of a frame may spend making a scene ahead.</summary>
+    internal static readonly TimeSpan AheadPerFrame = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>A scene being made ahead, a few objects a frame, until it is asked for.</summary>
+    private sealed class Ahead(string name, Scene scene, FileSceneSource.PreparedScene files)
+    {
+        public readonly string Name = name;
+        public readonly Scene Scene = scene;
+        public readonly FileSceneSource.PreparedScene Files = files;
+        public bool Done;
+        public Exception? Failure;
+
+        /// <summary>One more object; false once the scene is whole or could not be made.</summary>
+        public bool Step()
+        {
+            if (Done) return false;
+            try
+            {
+                if (Files.Step()) return true;
+            }
+            catch (Exception ex)
+            {
+                Failure = ex;
+                Files.Dispose();
+            }
+            Done = true;
+            return false;
+        }
+    }
 
     /// <summary>
     /// A scene that is likely to open soon (a door has begun to close on this one): its files are read and
-    /// the content they name loaded on a worker, and once that is done <see cref="ScenePrepared"/> tells the
-    /// host its pictures, at the start of a frame, so that its art can be ready when it opens. A scene that
-    /// is not a file, or whose files cannot be read, is passed over: its load says why.
+    /// the content they name loaded on a worker; then, at the start of a frame, <see cref="ScenePrepared"/>
+    /// tells the host its pictures, so that its art can be ready, and its objects are made a few at the end
+    /// of each frame, waking no behaviour, so that the frame that opens it has little left to do. A scene
+    /// that is not a file, or whose files cannot be read, is passed over: its load says why.
     /// </summary>
     public void Prepare(string name)
     {
         var source = _sources.OfType<FileSceneSource>().FirstOrDefault(s => s.Exists(name));
         if (source is null) return;
+        int loads = _loads;
         _ = Task.Run(() =>
         {
             try
             {
-                _prepared.Enqueue((name, source.Prepare(name)));
+                _prepared.Enqueue((name, loads, source.Prepare(name)));
             }
             catch (ContentException)
             {
@@ -252,10 +298,81 @@ public sealed class SceneDirector
         });
     }
 
-    /// <summary>At the start of a frame: what has been prepared is told.</summary>
+    /// <summary>At the start of a frame: a scene read ahead is told, and begins to be made.</summary>
     internal void TellPrepared()
     {
-        while (_prepared.TryDequeue(out var done)) ScenePrepared?.Invoke(done.Name, done.Pictures);
+        while (_prepared.TryDequeue(out var done))
+        {
+            // Read too late: the scene has been opened (or another one) since it was asked for.
+            if (done.Loads != _loads)
+            {
+                done.Files.Dispose();
+                continue;
+            }
+            DropAhead();
+            ScenePrepared?.Invoke(done.Name, done.Files.Pictures);
+            _ahead = new Ahead(done.Name, new Scene(done.Name, BuildIndexOf(done.Name)) { Pictures = done.Files.Pictures }, done.Files);
+        }
+    }
+
+    /// <summary>The scene being made ahead, or made and waiting to open.</summary>
+    internal string? MadeAhead => _ahead?.Name;
+
+    /// <summary>At the end of a frame: a little more of the scene being made ahead.</summary>
+    internal void MakeAhead()
+    {
+        // Most frames have nothing to make, and cost nothing for it.
+        if (_ahead is { Done: false } && _building is null) MakeMoreOf(_ahead);
+    }
+
+    private void MakeMoreOf(Ahead ahead)
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(AheadPerFrame.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        BuildInto(ahead.Scene, () =>
+        {
+            while (ahead.Step() && System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
+        });
+    }
+
+    /// <summary>Runs part of a scene's build with every step held back, the new objects going into that scene.</summary>
+    private void BuildInto(Scene scene, Action build)
+    {
+        var previous = _building;
+        bool wasSuspended = _engine.Lifecycle.Suspended;
+        _building = scene;
+        _engine.Lifecycle.Suspended = true;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _engine.Lifecycle.Suspended = wasSuspended;
+            _building = previous;
+        }
+    }
+
+    /// <summary>The scene made ahead for this name, finished now; none when there is none or it could not be made.</summary>
+    private Scene? TakeAhead(string name)
+    {
+        if (_ahead is not { } ahead || ahead.Name != name) return null;
+        _ahead = null;
+        BuildInto(ahead.Scene, () =>
+        {
+            while (ahead.Step()) { }
+        });
+        if (ahead.Failure is null) return ahead.Scene;
+        // Built again the usual way, which says what is wrong.
+        DiscardBuilt(ahead.Scene);
+        return null;
+    }
+
+    private void DropAhead()
+    {
+        if (_ahead is not { } ahead) return;
+        _ahead = null;
+        ahead.Files.Dispose();
+        DiscardBuilt(ahead.Scene);
     }
 
     /// <summary>Raised at the start of a frame once a scene asked for with <see cref="Prepare"/> has been read: its name and pictures.</summary>

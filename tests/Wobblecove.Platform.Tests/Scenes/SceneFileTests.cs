@@ -169,6 +169,54 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(3, SceneManager.ActiveScene.Pictures.Count);
     }
 
+    /// <summary>Counts the behaviours woken of its kind.</summary>
+    public sealed class Waker : Behaviour
+    {
+        public static int Woken { get; set; }
+
+        protected override void Awake() => Woken++;
+    }
+
+    [Fact]
+    public void A_scene_made_ahead_wakes_nothing_and_shows_nowhere_until_it_opens_and_is_dropped_when_another_opens()
+    {
+        Waker.Woken = 0;
+        _folder.Write("scenes/Deck.json", """{ "objects": [ { "name": "Bell", "components": [ { "type": "Waker" } ] }, { "name": "Rope" } ] }""");
+        _folder.Write("scenes/Broken.json", """{ "objects": [ { "name": "Wreck" } ] }""");
+
+        // Made ahead, then left for another scene: nothing of it ever woke.
+        SceneManager.PrepareScene("Deck");
+        StepUntil(AheadDone);
+        Assert.Equal(0, Waker.Woken);
+        Assert.Null(GameObject.Find("Bell"));
+        SceneManager.LoadScene("Broken");
+        _engine.Step();
+        Assert.NotNull(GameObject.Find("Wreck"));
+        Assert.Equal(0, Waker.Woken);
+
+        // Made ahead and opened: it wakes once, whole.
+        SceneManager.PrepareScene("Deck");
+        StepUntil(AheadDone);
+        SceneManager.LoadScene("Deck");
+        _engine.Step();
+        Assert.Equal(1, Waker.Woken);
+        Assert.NotNull(GameObject.Find("Rope"));
+        Assert.Empty(_log.Errors);
+    }
+
+    private bool AheadDone() => _engine.Scenes.MadeAhead is { } name && name == "Deck";
+
+    private void StepUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "the scene was never made ahead");
+            _engine.Step();
+        }
+        _engine.RunFrames(30);
+    }
+
     [Fact]
     public void A_prefab_is_reused_with_overrides_of_fields_and_children_and_nests_and_its_references_stay_inside_each_instance()
     {

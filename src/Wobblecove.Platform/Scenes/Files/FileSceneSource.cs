@@ -54,15 +54,57 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
     }
 
     /// <summary>
-    /// Reads a scene's files and loads the content they name, without making any object (for a scene that
-    /// is likely to open soon; this may run on a worker): the pictures it names, with their scale hints.
+    /// Reads a scene's files and loads the content they name, without making any object, for a scene that
+    /// is likely to open soon; this may run on a worker. Its objects are then made a few at a time.
     /// </summary>
-    public IReadOnlyList<PictureHint> Prepare(string sceneName)
+    internal PreparedScene Prepare(string sceneName)
     {
-        using var reader = new SceneFileReader(Content);
-        var (named, pictures) = Checked(() => ContentPaths.Read(reader.ReadScene(PathOf(sceneName))));
-        Content.Preload(named);
-        return pictures;
+        var reader = new SceneFileReader(Content);
+        try
+        {
+            var objects = Checked(() => reader.ReadScene(PathOf(sceneName)));
+            var (named, pictures) = ContentPaths.Read(objects);
+            Content.Preload(named);
+            return new PreparedScene(reader, objects, pictures, Content);
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A scene's files read ahead: its objects are made one top-level object a step, then linked.</summary>
+    internal sealed class PreparedScene(SceneFileReader reader, List<ObjectEntry> objects, List<PictureHint> pictures, ContentLibrary content) : IDisposable
+    {
+        private IEnumerator<bool>? _steps;
+
+        public IReadOnlyList<PictureHint> Pictures => pictures;
+
+        /// <summary>Makes the next object into the scene being built; false once every object is made and linked.</summary>
+        public bool Step()
+        {
+            _steps ??= Steps();
+            return _steps.MoveNext();
+        }
+
+        private IEnumerator<bool> Steps()
+        {
+            var builder = new SceneBuilder(content);
+            foreach (var entry in objects)
+            {
+                Checked(() =>
+                {
+                    builder.BuildRoot(entry);
+                    return true;
+                });
+                yield return true;
+            }
+            Checked(builder.Finish);
+            Dispose();
+        }
+
+        public void Dispose() => reader.Dispose();
     }
 
     /// <summary>Makes one instance of a prefab file, as a top-level object of the active scene (its behaviours wake at once).</summary>
@@ -105,7 +147,7 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
     }
 
     /// <summary>Runs a read of scene files, a mistake in them being a content error.</summary>
-    private static T Checked<T>(Func<T> read)
+    internal static T Checked<T>(Func<T> read)
     {
         try
         {

@@ -19,7 +19,16 @@ internal sealed class SceneBuilder(ContentLibrary content)
 
     public List<GameObject> Build(List<ObjectEntry> objects)
     {
-        foreach (var entry in objects) _roots.Add(BuildObject(entry, null));
+        foreach (var entry in objects) BuildRoot(entry);
+        return Finish();
+    }
+
+    /// <summary>One top-level object with everything below it; its references are resolved by <see cref="Finish"/>.</summary>
+    public void BuildRoot(ObjectEntry entry) => _roots.Add(BuildObject(entry, null));
+
+    /// <summary>Once every object is built: the references between them.</summary>
+    public List<GameObject> Finish()
+    {
         foreach (var p in _pending) Resolve(p);
         _pending.Clear();
         return _roots;
