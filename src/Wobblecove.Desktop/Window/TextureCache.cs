@@ -38,11 +38,25 @@ internal sealed class TextureCache : IDisposable
     private readonly Func<Sprite, float, RasterizedSvg?> _rasterize;
     private readonly Func<RasterizedSvg, Texture2D> _upload;
     private readonly Action<Texture2D> _unload;
+    private readonly Func<RasterizedSvg, Texture2D>? _create;
+    private readonly Action<Texture2D, RasterizedSvg, int, int>? _uploadRows;
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly List<int> _stale = [];
     private readonly List<string> _gone = [];
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly List<(Sprite Sprite, Picture Picture)> _readying = [];
+
+    /// <summary>A picture kept ready that is too large for one frame's share: it goes onto the card a band of rows a frame.</summary>
+    private sealed class PartUpload
+    {
+        public required Picture Picture;
+        public required int Step;
+        public required RasterizedSvg Image;
+        public required Texture2D Texture;
+        public int Rows;
+    }
+
+    private PartUpload? _part;
     private int _frame;
     private int _uploadsThisFrame;
 
@@ -88,14 +102,19 @@ internal sealed class TextureCache : IDisposable
         _rasterize = (sprite, scale) => Rasterize(content, disk, sprite, scale);
         _upload = Upload;
         _unload = Raylib.UnloadTexture;
+        _create = CreateEmpty;
+        _uploadRows = UploadRows;
     }
 
     /// <summary>A cache that rasterizes, uploads and unloads through the given functions instead of the library and the card.</summary>
-    internal TextureCache(Func<Sprite, float, RasterizedSvg?> rasterize, Func<RasterizedSvg, Texture2D> upload, Action<Texture2D> unload)
+    internal TextureCache(Func<Sprite, float, RasterizedSvg?> rasterize, Func<RasterizedSvg, Texture2D> upload, Action<Texture2D> unload,
+        Func<RasterizedSvg, Texture2D>? create = null, Action<Texture2D, RasterizedSvg, int, int>? uploadRows = null)
     {
         _rasterize = rasterize;
         _upload = upload;
         _unload = unload;
+        _create = create;
+        _uploadRows = uploadRows;
     }
 
     /// <summary>How many textures are on the card.</summary>
@@ -195,27 +214,43 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pictures kept ready whose first size has arrived go onto the card, within a budget per frame.</summary>
     private void UploadReady()
     {
-        long pixels = 0;
+        long pixels = UploadPart();
         int uploads = 0;
         for (int i = 0; i < _readying.Count; i++)
         {
             var (sprite, picture) = _readying[i];
             bool done = picture.OnCard.Count > 0 || picture.Pending.Count == 0 || _failed.Contains(sprite.Path);
+            if (!done && _part?.Picture == picture) continue;
             if (!done && uploads < UploadsPerFrame && pixels < ReadyPixelsPerFrame)
             {
                 foreach (var (step, pending) in picture.Pending)
                 {
                     if (!pending.Task.IsCompleted) continue;
                     var image = pending.Task.GetAwaiter().GetResult();
-                    picture.Pending.Remove(step);
-                    if (image is null) Fail(sprite.Path, picture);
-                    else if (image != s_skipped)
+                    if (image is null)
                     {
+                        picture.Pending.Remove(step);
+                        Fail(sprite.Path, picture);
+                    }
+                    else if (image == s_skipped) picture.Pending.Remove(step);
+                    else if ((long)image.Width * image.Height > ReadyPixelsPerFrame && _create is not null && _part is null)
+                    {
+                        // Too large for one frame: its rows go on over the next frames; drawn meanwhile, it
+                        // is put on the card whole at once and the part let go.
+                        _part = new PartUpload { Picture = picture, Step = step, Image = image, Texture = _create(image) };
+                        pixels += UploadPart();
+                        uploads++;
+                        break;
+                    }
+                    else if ((long)image.Width * image.Height > ReadyPixelsPerFrame && _create is not null) break;
+                    else
+                    {
+                        picture.Pending.Remove(step);
                         PutOnCard(picture, step, image, _frame);
                         pixels += (long)image.Width * image.Height;
                         uploads++;
                     }
-                    done = true;
+                    done = picture.Pending.Count == 0 || picture.OnCard.Count > 0 || _failed.Contains(sprite.Path);
                     break;
                 }
             }
@@ -225,6 +260,30 @@ internal sealed class TextureCache : IDisposable
             _readying.RemoveAt(_readying.Count - 1);
             i--;
         }
+    }
+
+    /// <summary>A band of rows of the large picture going on part by part; the pixels it took.</summary>
+    private long UploadPart()
+    {
+        if (_part is not { } part) return 0;
+        var picture = part.Picture;
+        // Put on the card whole meanwhile (a frame needed it), or no longer wanted: the part goes.
+        if (picture.OnCard.ContainsKey(part.Step) || !picture.Pending.ContainsKey(part.Step))
+        {
+            _unload(part.Texture);
+            _part = null;
+            return 0;
+        }
+        int rows = (int)Math.Clamp(ReadyPixelsPerFrame / part.Image.Width, 1, part.Image.Height - part.Rows);
+        _uploadRows!(part.Texture, part.Image, part.Rows, rows);
+        part.Rows += rows;
+        if (part.Rows >= part.Image.Height)
+        {
+            picture.Pending.Remove(part.Step);
+            picture.OnCard.Add(part.Step, new Entry { Texture = part.Texture, LastUsed = _frame });
+            _part = null;
+        }
+        return (long)rows * part.Image.Width;
     }
 
     private Picture Add(string path)
@@ -357,6 +416,28 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>A texture of the picture's size with nothing in it yet, for its rows to go on part by part.</summary>
+    private static unsafe Texture2D CreateEmpty(RasterizedSvg image)
+    {
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = image.Width,
+            Height = image.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static unsafe void UploadRows(Texture2D texture, RasterizedSvg image, int firstRow, int rows)
+    {
+        fixed (byte* pixels = image.Pixels)
+            Rlgl.UpdateTexture(texture.Id, 0, firstRow, image.Width, rows, PixelFormat.UncompressedR8G8B8A8, pixels + (long)firstRow * image.Width * 4);
+    }
+
     internal static unsafe Texture2D Upload(RasterizedSvg image)
     {
         fixed (byte* pixels = image.Pixels)
@@ -409,6 +490,8 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        if (_part is { } part) _unload(part.Texture);
+        _part = null;
         foreach (var picture in _pictures.Values)
         {
             foreach (var pending in picture.Pending.Values) pending.Task.Wait();
