@@ -130,8 +130,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Bumped whenever the shape of the hierarchy changes: an object joins or leaves a scene's top level,
-    /// a parent or a sibling place changes, a component is added or removed. Whatever ranks things in
-    /// hierarchy order ranks them again only when it moved.
+    /// a parent or a sibling place changes, a component is added or removed, or a change of activity is
+    /// held back while something is assembled. Whatever ranks things in hierarchy order ranks them again
+    /// only when it moved.
     /// </summary>
     internal int HierarchyVersion { get; private set; } = 1;
 

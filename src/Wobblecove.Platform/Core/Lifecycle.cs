@@ -47,8 +47,12 @@ internal sealed class Lifecycle(Engine engine)
 
     public void OnEnabledChanged(Behaviour b)
     {
-        if (Suspended) HeldBack();
-        if (Suspended || !b.GameObject.ActiveInHierarchy) return;
+        if (Suspended)
+        {
+            HeldBack();
+            return;
+        }
+        if (!b.GameObject.ActiveInHierarchy) return;
         if (b.Enabled) Activate(b);
         else Disable(b);
     }

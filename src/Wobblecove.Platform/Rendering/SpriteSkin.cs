@@ -309,23 +309,12 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
     {
         if (!PrepareMesh()) return false;
 
+        if (PoseIsCurrent()) return true;
+
         var bones = Bones ?? [];
         int n = _skinToBone.Length;
-        bool changed = !_deformValid;
-        if (n == 0)
-        {
-            int version = Transform.Version;
-            if (_seenSkinVersion != version) changed = true;
-            _seenSkinVersion = version;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var bone = bones[i];
-            int version = bone.IsAlive() ? bone.Version : int.MinValue;
-            if (version != _seenVersions[i]) changed = true;
-            _seenVersions[i] = version;
-        }
-        if (!changed) return true;
+        if (n == 0) _seenSkinVersion = Transform.Version;
+        for (int i = 0; i < n; i++) _seenVersions[i] = VersionOf(bones[i]);
 
         Deformations++;
         var builder = new BoundsBuilder();
@@ -360,12 +349,30 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
         return true;
     }
 
+    /// <summary>Whether the deformed mesh was made from the bones as they stand now: nothing moved since.</summary>
+    private bool PoseIsCurrent()
+    {
+        if (!_deformValid) return false;
+        int n = _skinToBone.Length;
+        if (n == 0) return _seenSkinVersion == Transform.Version;
+        var bones = Bones;
+        for (int i = 0; i < n; i++)
+        {
+            if (VersionOf(bones[i]) != _seenVersions[i]) return false;
+        }
+        return true;
+    }
+
+    private static int VersionOf(Transform? bone) => bone.IsAlive() ? bone.Version : int.MinValue;
+
     private static Matrix4x4 Invert(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
     internal override void AddTo(DrawList list, DrawItem header, in ViewRect view)
     {
         // Out of view the vertices are not moved at all: the box the bones' places give holds them all.
-        if (view.LeavesOut && !view.Sees(ReachBounds())) return;
+        // A mesh that is up to date already has its own box.
+        if (!PrepareMesh()) return;
+        if (view.LeavesOut && !PoseIsCurrent() && !view.Sees(ReachBounds())) return;
         if (!Deform() || !view.Sees(_bounds)) return;
         int count = _deformed.Length;
         int start = list.ReserveVertices(count);
