@@ -19,6 +19,13 @@ public sealed class RenderWorld
     private int _healedVersion;
     private int _nextRank;
 
+    // Every registered renderer and particle system and the dormant ones, in last frame's drawing order
+    // with their keys: a frame sorts what moved since, which is mostly nothing.
+    private Behaviour[] _candidates = new Behaviour[64];
+    private ulong[] _candidateKeys = new ulong[64];
+    private int _candidateCount;
+    private bool _candidatesStale = true;
+
     internal RenderWorld(Engine engine) => _engine = engine;
 
     /// <summary>The enabled renderers on active objects, in the order they were enabled.</summary>
@@ -28,10 +35,15 @@ public sealed class RenderWorld
 
     internal void Register(Renderer renderer)
     {
-        if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
+        if (_renderers.Contains(renderer)) return;
+        _renderers.Add(renderer);
+        _candidatesStale = true;
     }
 
-    internal void Unregister(Renderer renderer) => _renderers.Remove(renderer);
+    internal void Unregister(Renderer renderer)
+    {
+        if (_renderers.Remove(renderer)) _candidatesStale = true;
+    }
 
     internal void Register(CcdSolver2D solver)
     {
@@ -42,10 +54,15 @@ public sealed class RenderWorld
 
     internal void Register(ParticleSystem system)
     {
-        if (!_particleSystems.Contains(system)) _particleSystems.Add(system);
+        if (_particleSystems.Contains(system)) return;
+        _particleSystems.Add(system);
+        _candidatesStale = true;
     }
 
-    internal void Unregister(ParticleSystem system) => _particleSystems.Remove(system);
+    internal void Unregister(ParticleSystem system)
+    {
+        if (_particleSystems.Remove(system)) _candidatesStale = true;
+    }
 
     /// <summary>After the per-frame steps and animation: inverse-kinematics chains, then particles.</summary>
     internal void AfterUpdate(float deltaTime)
@@ -71,7 +88,8 @@ public sealed class RenderWorld
     /// <remarks>
     /// Only the live renderers and particle systems are looked at. Each carries its place in hierarchy
     /// order, taken by one walk over the scenes whenever the hierarchy changed shape since the last walk;
-    /// a frame in which nothing was made, destroyed, reparented or reordered sorts without any walk.
+    /// a frame in which nothing was made, destroyed, reparented or reordered sorts without any walk, and
+    /// starts from the last frame's order, so that a sort finds little or nothing out of place.
     /// </remarks>
     public void BuildDrawList(Camera? camera, DrawList list)
     {
@@ -83,23 +101,18 @@ public sealed class RenderWorld
 
         // Something live that the last walk did not reach came by a way that did not mark the hierarchy:
         // walk once more at this version; what the walk still does not reach is in no loaded scene.
-        int found = Gather(list, skipUnranked: _healedVersion == version);
-        if (found < 0)
+        if (!SortCandidates(skipUnranked: _healedVersion == version))
         {
             _healedVersion = version;
             Rank();
-            found = Gather(list, skipUnranked: true);
+            SortCandidates(skipUnranked: true);
         }
 
-        // One key per found item: layer, then order, then the place in hierarchy order, which makes ties
-        // keep hierarchy order and every key distinct, so a plain sort of the keys is a stable one.
-        var keys = list.Keys.AsSpan(0, found);
-        keys.Sort(list.Found.AsSpan(0, found));
-
         var view = ViewRect.Of(camera);
-        for (int k = 0; k < found; k++)
+        for (int k = 0; k < _candidateCount; k++)
         {
-            var source = list.Found[k];
+            var source = _candidates[k];
+            if (source.DrawRankVersion != version || !Draws(source)) continue;
             if (source is Renderer r) r.AddTo(list, Header(r, r.SortingLayerName, r.SortingLayerIndex, r.SortingOrder), view);
             else
             {
@@ -107,67 +120,94 @@ public sealed class RenderWorld
                 ps.AddTo(list, Header(ps, ps.SortingLayerName, ps.SortingLayerIndex, ps.SortingOrder), view);
             }
         }
-        Array.Clear(list.Found, 0, found);
+    }
+
+    /// <summary>Enabled on an active object, and with something to draw.</summary>
+    private static bool Draws(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.Enabled || !b.HasGameObject || !b.GameObject.ActiveInHierarchy) return false;
+        return b is Renderer r ? r.HasContent : ((ParticleSystem)b).ParticleCount > 0;
     }
 
     /// <summary>
-    /// The live renderers and particle systems with something to draw, with their keys, into the list's
-    /// scratch; the count, or -1 on meeting one that the last walk did not rank (unless told to skip those).
+    /// Brings the candidates (every registered renderer and particle system, and the dormant ones) into
+    /// drawing order by their keys of this frame; false on meeting one to draw that the last walk did not
+    /// rank (unless told to leave those out).
     /// </summary>
-    private int Gather(DrawList list, bool skipUnranked)
+    private bool SortCandidates(bool skipUnranked)
     {
+        if (_candidatesStale) CollectCandidates();
         int version = _engine.HierarchyVersion;
-        int found = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        // One key per candidate: layer, then order, then the place in hierarchy order, which makes ties
+        // keep hierarchy order and every ranked key distinct, so any sort of the keys is a stable one.
+        var keys = _candidateKeys.AsSpan(0, _candidateCount);
+        for (int i = 0; i < keys.Length; i++)
         {
-            var r = _renderers[i];
-            if (r.IsDestroyed || !r.Enabled || !r.HasContent || !r.HasGameObject || !r.GameObject.ActiveInHierarchy) continue;
-            if (r.DrawRankVersion != version)
+            var b = _candidates[i];
+            int rank = b.DrawRank;
+            if (b.DrawRankVersion != version)
             {
-                if (!skipUnranked) return -1;
-                continue;
+                if (!skipUnranked && Draws(b)) return false;
+                rank = (int)RankMask;
             }
-            list.EnsureFound(found + 1);
-            list.Found[found] = r;
-            list.Keys[found++] = SortKey(r.SortingLayerIndex, r.SortingOrder, r.DrawRank);
+            keys[i] = b is Renderer r ? SortKey(r.SortingLayerIndex, r.SortingOrder, rank) : SortKey(((ParticleSystem)b).SortingLayerIndex, ((ParticleSystem)b).SortingOrder, rank);
         }
-        for (int i = 0; i < _particleSystems.Count; i++)
+        SortMostlySorted(keys, _candidates.AsSpan(0, _candidateCount));
+        return true;
+    }
+
+    private void CollectCandidates()
+    {
+        _candidatesStale = false;
+        int count = _renderers.Count + _particleSystems.Count + _dormant.Count;
+        if (_candidates.Length < count)
         {
-            var ps = _particleSystems[i];
-            if (ps.IsDestroyed || !ps.Enabled || ps.ParticleCount <= 0 || !ps.HasGameObject || !ps.GameObject.ActiveInHierarchy) continue;
-            if (ps.DrawRankVersion != version)
-            {
-                if (!skipUnranked) return -1;
-                continue;
-            }
-            list.EnsureFound(found + 1);
-            list.Found[found] = ps;
-            list.Keys[found++] = SortKey(ps.SortingLayerIndex, ps.SortingOrder, ps.DrawRank);
+            int size = Math.Max(count, _candidates.Length * 2);
+            _candidates = new Behaviour[size];
+            _candidateKeys = new ulong[size];
         }
+        int n = 0;
+        for (int i = 0; i < _renderers.Count; i++) _candidates[n++] = _renderers[i];
+        for (int i = 0; i < _particleSystems.Count; i++) _candidates[n++] = _particleSystems[i];
+        // One that woke since the walk is among the registered above.
         for (int i = 0; i < _dormant.Count; i++)
         {
-            var b = _dormant[i];
-            // One that woke since is in the lists above.
-            if (b.EnableCalled || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy || b.DrawRankVersion != version) continue;
-            int layer, order;
-            if (b is Renderer r)
-            {
-                if (!r.HasContent) continue;
-                layer = r.SortingLayerIndex;
-                order = r.SortingOrder;
-            }
-            else
-            {
-                var ps = (ParticleSystem)b;
-                if (ps.ParticleCount <= 0) continue;
-                layer = ps.SortingLayerIndex;
-                order = ps.SortingOrder;
-            }
-            list.EnsureFound(found + 1);
-            list.Found[found] = b;
-            list.Keys[found++] = SortKey(layer, order, b.DrawRank);
+            if (!_dormant[i].EnableCalled) _candidates[n++] = _dormant[i];
         }
-        return found;
+        // Nothing gone is held on to.
+        if (_candidateCount > n) Array.Clear(_candidates, n, _candidateCount - n);
+        _candidateCount = n;
+    }
+
+    /// <summary>
+    /// Sorts by key, keys all distinct where it matters (a tie is in no drawn pair): by insertion while
+    /// little is out of place, as from one frame to the next, else by a full sort.
+    /// </summary>
+    private static void SortMostlySorted(Span<ulong> keys, Span<Behaviour> items)
+    {
+        int budget = keys.Length + 16;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            ulong key = keys[i];
+            if (keys[i - 1] <= key) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0)
+                {
+                    keys[j + 1] = key;
+                    items[j + 1] = item;
+                    keys.Sort(items);
+                    return;
+                }
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
+        }
     }
 
     private static DrawItem Header(Behaviour source, string layerName, int layer, int order) => new()
@@ -180,6 +220,7 @@ public sealed class RenderWorld
     };
 
     private const int RankBits = 22;
+    private const ulong RankMask = (1UL << RankBits) - 1;
     private const int LayerBits = 64 - 32 - RankBits;
 
     /// <summary>How many renderers and particle systems the loaded scenes can rank: far beyond any scene of the game.</summary>
@@ -207,6 +248,7 @@ public sealed class RenderWorld
         _rankedKept = scenes.KeptScene;
         _nextRank = 0;
         _dormant.Clear();
+        _candidatesStale = true;
         Rank(scenes.ActiveScene);
         Rank(scenes.KeptScene);
     }
