@@ -37,6 +37,10 @@ public abstract class Behaviour : Component
     internal bool EnableCalled { get; set; }
     internal int RunningCoroutines { get; set; }
 
+    /// <summary>For renderers and particle systems: the place in hierarchy order, and the hierarchy version it was taken at.</summary>
+    internal int DrawRank;
+    internal int DrawRankVersion;
+
     internal override void OnCloned()
     {
         Awoken = false;

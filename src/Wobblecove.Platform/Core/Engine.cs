@@ -128,6 +128,16 @@ public sealed class Engine : IDisposable
     internal DelayedCalls Invokes { get; }
     internal List<Camera> Cameras { get; } = [];
 
+    /// <summary>
+    /// Bumped whenever the shape of the hierarchy changes: an object joins or leaves a scene's top level,
+    /// a parent or a sibling place changes, a component is added or removed, or a change of activity is
+    /// held back while something is assembled. Whatever ranks things in hierarchy order ranks them again
+    /// only when it moved.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; } = 1;
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>The screen in pixels; the host sets it as the window changes. Headless runs use 1920 x 1080.</summary>
     public int ScreenWidth { get; set; } = 1920;
 

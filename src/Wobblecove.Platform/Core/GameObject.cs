@@ -80,6 +80,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"\"{Name}\" was destroyed: no component can be added to it");
         component.Attach(this);
         _components.Add(component);
+        Engine.HierarchyChanged();
         init?.Invoke(component);
         Engine.Lifecycle.OnComponentAdded(component);
         return component;
@@ -90,6 +91,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        Engine.HierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -172,7 +174,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component)) Engine.HierarchyChanged();
+    }
 
     // ---- activity ----
 
@@ -217,6 +222,7 @@ public sealed class GameObject : EngineObject
 
     internal void MoveToScene(Scene scene)
     {
+        if (Scene != scene) Engine.HierarchyChanged();
         Scene = scene;
         foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene);
     }

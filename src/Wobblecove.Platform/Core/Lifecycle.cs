@@ -24,7 +24,11 @@ internal sealed class Lifecycle(Engine engine)
 
     public void OnActivated(GameObject obj)
     {
-        if (Suspended) return;
+        if (Suspended)
+        {
+            HeldBack();
+            return;
+        }
         foreach (var component in obj.Components.ToArray())
         {
             if (component is Behaviour b && !b.IsDestroyed) Activate(b);
@@ -43,10 +47,21 @@ internal sealed class Lifecycle(Engine engine)
 
     public void OnEnabledChanged(Behaviour b)
     {
-        if (Suspended || !b.GameObject.ActiveInHierarchy) return;
+        if (Suspended)
+        {
+            HeldBack();
+            return;
+        }
+        if (!b.GameObject.ActiveInHierarchy) return;
         if (b.Enabled) Activate(b);
         else Disable(b);
     }
+
+    /// <summary>
+    /// A change of activity held back while something is assembled: what is on and enabled then may never
+    /// have been enabled by the engine, so what ranks renderers walks the hierarchy again.
+    /// </summary>
+    private void HeldBack() => engine.HierarchyChanged();
 
     /// <summary>Creation (once) and enable for a behaviour whose object is active.</summary>
     public void Activate(Behaviour b)
@@ -189,6 +204,7 @@ internal sealed class Lifecycle(Engine engine)
         foreach (var root in scene.Roots.ToArray()) DestroyTree(root);
         foreach (var root in scene.Roots.ToArray()) root.Transform.DetachForDestroy();
         scene.Roots.Clear();
+        engine.HierarchyChanged();
         _pendingDestroy.RemoveAll(static o => o.IsDestroyed);
         FlushDestroys();
     }

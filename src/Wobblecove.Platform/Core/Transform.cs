@@ -167,6 +167,7 @@ public sealed class Transform : Component
                 SafeDivide(worldScale.Z, parentScale.Z));
             _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
+        GameObject.Engine.HierarchyChanged();
         MarkDirty();
         GameObject.OnParentChanged(wasActive);
     }
@@ -191,6 +192,7 @@ public sealed class Transform : Component
         {
             GameObject.Scene?.SetRootIndex(GameObject, index);
         }
+        GameObject.Engine.HierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -233,6 +235,7 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
+        if (_parent is not null) GameObject.Engine.HierarchyChanged();
         _parent?._children.Remove(this);
         _parent = null;
     }

@@ -83,10 +83,6 @@ public sealed class DrawList
     private int[] _indices = new int[384];
     private int _indexCount;
 
-    // Scratch of the sort: what was found in the walk, and its keys.
-    internal Behaviour[] Found = new Behaviour[64];
-    internal ulong[] Keys = new ulong[64];
-
     public int Count => _itemCount;
 
     public ref readonly DrawItem this[int index]
@@ -159,14 +155,6 @@ public sealed class DrawList
     internal Span<Color> ColorsFrom(int start, int count) => _colors.AsSpan(start, count);
 
     internal Span<int> IndicesFrom(int start, int count) => _indices.AsSpan(start, count);
-
-    internal void EnsureFound(int count)
-    {
-        if (count <= Found.Length) return;
-        int size = Math.Max(count, Found.Length * 2);
-        Array.Resize(ref Found, size);
-        Array.Resize(ref Keys, size);
-    }
 
     /// <summary>Adds quads made of four vertices each (bottom-left, bottom-right, top-right, top-left) as two triangles.</summary>
     internal void AddQuadIndices(int firstVertex, int quads)

@@ -87,6 +87,9 @@ internal readonly struct ViewRect(bool enabled, Vector2 min, Vector2 max)
 {
     public static readonly ViewRect Everything = new(false, default, default);
 
+    /// <summary>Whether anything is left out at all: false when there is no camera to see with.</summary>
+    public bool LeavesOut => enabled;
+
     public bool Sees(RenderBounds bounds) => !enabled || bounds.Overlaps2D(min, max);
 
     public static ViewRect Of(Camera? camera)

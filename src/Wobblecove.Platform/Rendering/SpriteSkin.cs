@@ -34,6 +34,10 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
     [NotCloned] private float[] _weightB = [];
     [NotCloned] private int[] _triangles = [];
 
+    // Per bone, the farthest any vertex that follows it lies from its origin in its own space (-1 for a
+    // bone no vertex follows); with no bones, one reach from the skin's own origin.
+    [NotCloned] private float[] _boneReach = [];
+
     // The deformed mesh and the poses it was made from.
     [NotCloned] private Vector3[] _deformed = [];
     [NotCloned] private Matrix4x4[] _bonePose = [];
@@ -41,6 +45,9 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
     [NotCloned] private bool _deformValid;
     [NotCloned] private int _seenSkinVersion = int.MinValue;
     [NotCloned] private RenderBounds _bounds;
+
+    /// <summary>How many times the vertices were moved to the bones' pose.</summary>
+    internal int Deformations { get; private set; }
 
     public Sprite? Sprite { get; set; }
 
@@ -168,6 +175,82 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
         }
         _meshSprite = sprite;
         _deformValid = false;
+        MeasureReach();
+    }
+
+    /// <summary>
+    /// For each bone, the farthest of the vertices that follow it (alone or in a blend) from the bone's own
+    /// origin, measured in the bone's bind space: however the bone turns or moves, those vertices stay
+    /// within that distance of it, times its scale.
+    /// </summary>
+    private void MeasureReach()
+    {
+        int n = _skinToBone.Length;
+        _boneReach = new float[Math.Max(1, n)];
+        if (n == 0)
+        {
+            float reach = 0f;
+            foreach (var p in _bindVertices) reach = MathF.Max(reach, p.Length());
+            _boneReach[0] = reach;
+            return;
+        }
+        Array.Fill(_boneReach, -1f);
+        for (int v = 0; v < _bindVertices.Length; v++)
+        {
+            var p = _bindVertices[v];
+            int a = _boneA[v], b = _boneB[v];
+            _boneReach[a] = MathF.Max(_boneReach[a], Vector3.Transform(p, _skinToBone[a]).Length());
+            if (b != a && _weightB[v] > 0f) _boneReach[b] = MathF.Max(_boneReach[b], Vector3.Transform(p, _skinToBone[b]).Length());
+        }
+    }
+
+    /// <summary>
+    /// A box sure to hold the deformed mesh, found from the bones' places alone with no vertex moved: around
+    /// each bone's origin, its reach times the most the bone's pose stretches any direction. A blended
+    /// vertex lies between points of two such boxes, so inside the box around them all.
+    /// </summary>
+    internal RenderBounds ReachBounds()
+    {
+        if (!PrepareMesh()) return RenderBounds.EmptyAt(Transform.Position);
+        var builder = new BoundsBuilder();
+        int n = _skinToBone.Length;
+        if (n == 0) AddReach(ref builder, Transform.LocalToWorldMatrix, _boneReach[0]);
+        var bones = Bones;
+        for (int i = 0; i < n; i++)
+        {
+            if (_boneReach[i] < 0f) continue;
+            // A bone that is gone holds its vertices where it was bound.
+            var pose = bones[i].IsAlive() ? bones[i].LocalToWorldMatrix : Invert(_skinToBone[i]) * _bindSkin;
+            AddReach(ref builder, pose, _boneReach[i]);
+        }
+        return builder.ToBounds(Transform.Position);
+    }
+
+    private static void AddReach(ref BoundsBuilder builder, in Matrix4x4 pose, float reach)
+    {
+        var centre = pose.Translation;
+        // A hair over the exact reach, for the rounding of the deformation's own sums.
+        float r = reach * LargestStretch(pose) * 1.0001f + 1e-4f * (1f + MathF.Max(MathF.Abs(centre.X), MathF.Max(MathF.Abs(centre.Y), MathF.Abs(centre.Z))));
+        var extent = new Vector3(r);
+        builder.Add(centre - extent);
+        builder.Add(centre + extent);
+    }
+
+    /// <summary>
+    /// No less than the most the matrix lengthens any direction: the square root of the largest row sum of
+    /// the rows' dot products (which bounds their Gram matrix's largest eigenvalue). Exact for a turn with
+    /// a scale, a little over it where a parent's uneven scale shears a turned child.
+    /// </summary>
+    private static float LargestStretch(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xy = MathF.Abs(Vector3.Dot(x, y)), xz = MathF.Abs(Vector3.Dot(x, z)), yz = MathF.Abs(Vector3.Dot(y, z));
+        float rx = x.LengthSquared() + xy + xz;
+        float ry = y.LengthSquared() + xy + yz;
+        float rz = z.LengthSquared() + xz + yz;
+        return MathF.Sqrt(MathF.Max(rx, MathF.Max(ry, rz)));
     }
 
     /// <summary>
@@ -211,32 +294,29 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
         return Math.Max(1e-4f, 0.25f * Math.Min(before, after));
     }
 
-    /// <summary>Brings the deformed mesh up to date with the bones; false when there is nothing to draw.</summary>
-    private bool Deform()
+    /// <summary>The bind pose and the mesh of the current picture, made if not yet made; false when there is nothing to draw.</summary>
+    private bool PrepareMesh()
     {
         var sprite = Sprite;
         if (sprite is null || !HasGameObject) return false;
         if (!_bound || (Bones?.Length ?? 0) != _skinToBone.Length) CaptureBindPose();
         if (!ReferenceEquals(_meshSprite, sprite)) BuildMesh(sprite);
+        return true;
+    }
+
+    /// <summary>Brings the deformed mesh up to date with the bones; false when there is nothing to draw.</summary>
+    private bool Deform()
+    {
+        if (!PrepareMesh()) return false;
+
+        if (PoseIsCurrent()) return true;
 
         var bones = Bones ?? [];
         int n = _skinToBone.Length;
-        bool changed = !_deformValid;
-        if (n == 0)
-        {
-            int version = Transform.Version;
-            if (_seenSkinVersion != version) changed = true;
-            _seenSkinVersion = version;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var bone = bones[i];
-            int version = bone.IsAlive() ? bone.Version : int.MinValue;
-            if (version != _seenVersions[i]) changed = true;
-            _seenVersions[i] = version;
-        }
-        if (!changed) return true;
+        if (n == 0) _seenSkinVersion = Transform.Version;
+        for (int i = 0; i < n; i++) _seenVersions[i] = VersionOf(bones[i]);
 
+        Deformations++;
         var builder = new BoundsBuilder();
         if (n == 0)
         {
@@ -269,10 +349,30 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
         return true;
     }
 
+    /// <summary>Whether the deformed mesh was made from the bones as they stand now: nothing moved since.</summary>
+    private bool PoseIsCurrent()
+    {
+        if (!_deformValid) return false;
+        int n = _skinToBone.Length;
+        if (n == 0) return _seenSkinVersion == Transform.Version;
+        var bones = Bones;
+        for (int i = 0; i < n; i++)
+        {
+            if (VersionOf(bones[i]) != _seenVersions[i]) return false;
+        }
+        return true;
+    }
+
+    private static int VersionOf(Transform? bone) => bone.IsAlive() ? bone.Version : int.MinValue;
+
     private static Matrix4x4 Invert(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
     internal override void AddTo(DrawList list, DrawItem header, in ViewRect view)
     {
+        // Out of view the vertices are not moved at all: the box the bones' places give holds them all.
+        // A mesh that is up to date already has its own box.
+        if (!PrepareMesh()) return;
+        if (view.LeavesOut && !PoseIsCurrent() && !view.Sees(ReachBounds())) return;
         if (!Deform() || !view.Sees(_bounds)) return;
         int count = _deformed.Length;
         int start = list.ReserveVertices(count);
@@ -314,6 +414,7 @@ public sealed class SpriteSkin : Renderer, ISpriteTarget
         _boneB = [];
         _weightB = [];
         _triangles = [];
+        _boneReach = [];
         _deformed = [];
         _deformValid = false;
         _seenSkinVersion = int.MinValue;

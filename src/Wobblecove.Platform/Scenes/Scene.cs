@@ -23,10 +23,15 @@ public sealed class Scene
 
     internal void AddRoot(GameObject obj)
     {
-        if (!Roots.Contains(obj)) Roots.Add(obj);
+        if (Roots.Contains(obj)) return;
+        Roots.Add(obj);
+        obj.Engine.HierarchyChanged();
     }
 
-    internal void RemoveRoot(GameObject obj) => Roots.Remove(obj);
+    internal void RemoveRoot(GameObject obj)
+    {
+        if (Roots.Remove(obj)) obj.Engine.HierarchyChanged();
+    }
 
     internal int RootIndexOf(GameObject obj) => Roots.IndexOf(obj);
 
@@ -34,6 +39,7 @@ public sealed class Scene
     {
         if (!Roots.Remove(obj)) return;
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), obj);
+        obj.Engine.HierarchyChanged();
     }
 
     public override string ToString() => $"{Name} ({BuildIndex})";
