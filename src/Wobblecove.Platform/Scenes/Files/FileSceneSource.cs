@@ -74,7 +74,7 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
         }
     }
 
-    /// <summary>A scene's files read ahead: its objects are made one top-level object a step, then linked.</summary>
+    /// <summary>A scene's files read ahead: its objects are made one a step, then linked.</summary>
     internal sealed class PreparedScene(SceneFileReader reader, List<ObjectEntry> objects, List<PictureHint> pictures, ContentLibrary content) : IDisposable
     {
         private IEnumerator<bool>? _steps;
@@ -93,12 +93,8 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
             var builder = new SceneBuilder(content);
             foreach (var entry in objects)
             {
-                Checked(() =>
-                {
-                    builder.BuildRoot(entry);
-                    return true;
-                });
-                yield return true;
+                using var steps = builder.RootSteps(entry).GetEnumerator();
+                while (Checked(steps.MoveNext)) yield return true;
             }
             Checked(builder.Finish);
             Dispose();

@@ -26,6 +26,18 @@ internal sealed class SceneBuilder(ContentLibrary content)
     /// <summary>One top-level object with everything below it; its references are resolved by <see cref="Finish"/>.</summary>
     public void BuildRoot(ObjectEntry entry) => _roots.Add(BuildObject(entry, null));
 
+    /// <summary>As <see cref="BuildRoot"/>, one object a step, for a scene made a little at a time.</summary>
+    public IEnumerable<bool> RootSteps(ObjectEntry entry)
+    {
+        GameObject? root = null;
+        foreach (var go in ObjectSteps(entry, null))
+        {
+            root ??= go;
+            yield return true;
+        }
+        _roots.Add(root!);
+    }
+
     /// <summary>Once every object is built: the references between them.</summary>
     public List<GameObject> Finish()
     {
@@ -35,6 +47,29 @@ internal sealed class SceneBuilder(ContentLibrary content)
     }
 
     private GameObject BuildObject(ObjectEntry entry, Transform? parent)
+    {
+        GameObject? root = null;
+        foreach (var go in ObjectSteps(entry, parent)) root ??= go;
+        return root!;
+    }
+
+    /// <summary>
+    /// An object and everything below it, depth first, each given once its own values are set. Inactive
+    /// objects are built whole first: one is switched off once its children are made, and its behaviours
+    /// wake when the object is shown.
+    /// </summary>
+    private IEnumerable<GameObject> ObjectSteps(ObjectEntry entry, Transform? parent)
+    {
+        var go = MakeObject(entry, parent);
+        yield return go;
+        foreach (var child in entry.Children)
+        {
+            foreach (var below in ObjectSteps(child, go.Transform)) yield return below;
+        }
+        if (entry.Active is false) go.SetActive(false);
+    }
+
+    private GameObject MakeObject(ObjectEntry entry, Transform? parent)
     {
         var go = new GameObject(entry.Name!);
         if (parent is not null) go.Transform.SetParent(parent, keepWorld: false);
@@ -61,9 +96,6 @@ internal sealed class SceneBuilder(ContentLibrary content)
                 else member.Set(component, _values.Read(value, member.Type));
             }
         }
-        // Inactive objects are built whole first: their behaviours wake when the object is shown.
-        foreach (var child in entry.Children) BuildObject(child, go.Transform);
-        if (entry.Active is false) go.SetActive(false);
         return go;
     }
 
