@@ -174,6 +174,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Runs frames until the window closes, the game quits, or the asked-for frames are done.</summary>
     public void Run(WindowRun run)
     {
+        // Frames come first: the collector does its full collections beside them rather than stopping them.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         int frame = 0;
         bool firstDrawn = false;
         while (true)

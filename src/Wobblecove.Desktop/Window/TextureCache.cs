@@ -32,8 +32,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>At most this many rasterized sizes go onto the card in one frame, besides what a frame must wait for.</summary>
     private const int UploadsPerFrame = 4;
 
-    /// <summary>At most this many pixels of pictures kept ready go onto the card between two frames (about 4 MB).</summary>
-    private const long ReadyPixelsPerFrame = 1 << 20;
+    /// <summary>At most about this many pixels of pictures kept ready go onto the card between two frames (1 MB).</summary>
+    private const long ReadyPixelsPerFrame = 1 << 18;
 
     private readonly Func<Sprite, float, RasterizedSvg?> _rasterize;
     private readonly Func<RasterizedSvg, Texture2D> _upload;
