@@ -38,6 +38,14 @@ public sealed record RunPlan
 /// </summary>
 public delegate bool FrameLoop(Engine engine, ContentLibrary content, string scene, int? frames, Func<int, FrameInput>? feed, Action beforeQuitting);
 
+/// <summary>
+/// A window host's start, side by side with the game's: <see cref="Open"/> runs on the calling thread (the
+/// window opens there) while a worker reads the content, makes the engine and registers the scenes, then
+/// calls <see cref="Begin"/> with the scene to start in, so that the host can begin what needs no window
+/// (loading the scene) before the window is open. The frame loop then runs on the calling thread.
+/// </summary>
+public sealed record WindowOpening(Action Open, Action<Engine, ContentLibrary, string> Begin);
+
 /// <summary>Sets the game up (data folder, log, content, scenes) and runs it: headless, or in the loop it is given.</summary>
 public static class GameRun
 {
@@ -52,8 +60,12 @@ public static class GameRun
     /// <summary>Runs the plan headless and gives the exit code: 0 for a good run, 1 when it could not run or the monkey's checks failed, 2 when the dump could not be written.</summary>
     public static int Run(RunPlan plan) => Run(plan, (engine, _, scene, frames, feed, beforeQuitting) => RunHeadless(engine, scene, frames ?? 0, plan.Screen, feed, beforeQuitting));
 
-    /// <summary>Runs the plan in <paramref name="loop"/> and gives the exit code, as <see cref="Run(RunPlan)"/>.</summary>
-    public static int Run(RunPlan plan, FrameLoop loop)
+    /// <summary>
+    /// Runs the plan in <paramref name="loop"/> and gives the exit code, as <see cref="Run(RunPlan)"/>; with
+    /// <paramref name="opening"/>, the game is read while the window opens (a check of the content and a
+    /// monkey's run begin nothing early: the monkey watches the scene's load from its very start).
+    /// </summary>
+    public static int Run(RunPlan plan, FrameLoop loop, WindowOpening? opening = null)
     {
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(loop);
@@ -63,27 +75,25 @@ public static class GameRun
 
         try
         {
-            ContentLibrary content;
-            try
+            Loaded? loaded;
+            if (opening is null) loaded = Load();
+            else
             {
-                content = new ContentLibrary(ContentLibrary.FindRoot());
+                var loading = Task.Run(() =>
+                {
+                    var read = Load();
+                    bool early = read is not null && !plan.CheckContent && plan.MonkeySeed is null;
+                    if (early && ResolveScene(read!.Value.Engine, plan.Scene) is { } scene) opening.Begin(read.Value.Engine, read.Value.Content, scene);
+                    return read;
+                });
+                opening.Open();
+                loaded = loading.GetAwaiter().GetResult();
             }
-            catch (DirectoryNotFoundException ex)
-            {
-                Console.Error.WriteLine($"error: {ex.Message}");
-                return 1;
-            }
-            using var engine = new Engine();
-            FileSceneSource files;
-            try
-            {
-                files = GameScenes.Register(engine, content);
-            }
-            catch (ContentException ex)
-            {
-                Console.Error.WriteLine($"error: {ex.Message}");
-                return 1;
-            }
+            if (loaded is null) return 1;
+            var (content, engine, files) = loaded.Value;
+            using var _ = engine;
+            // Made on a worker or here: from now on this thread runs it.
+            engine.MakeCurrent();
             if (plan.CheckContent) return ContentCheck.Run(content, files);
 
             var sceneName = ResolveScene(engine, plan.Scene);
@@ -151,6 +161,34 @@ public static class GameRun
         }
         Log.Info($"scene dump written to {path}");
         return true;
+    }
+
+    private readonly record struct Loaded(ContentLibrary Content, Engine Engine, FileSceneSource Files);
+
+    /// <summary>The content, an engine and the scenes registered in it; none, after a line on standard error, when the content cannot be read.</summary>
+    private static Loaded? Load()
+    {
+        ContentLibrary content;
+        try
+        {
+            content = new ContentLibrary(ContentLibrary.FindRoot());
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return null;
+        }
+        var engine = new Engine();
+        try
+        {
+            return new Loaded(content, engine, GameScenes.Register(engine, content));
+        }
+        catch (ContentException ex)
+        {
+            engine.Dispose();
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Wobblecove.Platform;
@@ -88,7 +88,7 @@ internal sealed class PictureDiskCache
                 if (n <= 0) return Spoiled(path);
                 read += n;
             }
-            if (XxHash3.HashToUInt64(pixels) != checksum) return Spoiled(path);
+            if (Checksum(pixels) != checksum) return Spoiled(path);
             file.Dispose();
             // A picture read is a picture used: it is the last the limit lets go.
             File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
@@ -124,7 +124,7 @@ internal sealed class PictureDiskCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), image.Height);
             BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(12), image.Scale.X);
             BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(16), image.Scale.Y);
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(20), XxHash3.HashToUInt64(image.Pixels));
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(20), Checksum(image.Pixels));
             using (var file = File.OpenHandle(scratch, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None, HeaderBytes + image.Pixels.LongLength))
             {
                 RandomAccess.Write(file, header, 0);
@@ -172,6 +172,21 @@ internal sealed class PictureDiskCache
         {
             Trouble(ex);
         }
+    }
+
+    /// <summary>
+    /// A checksum of the pixels that any cut, any zeroed stretch and any flipped bit changes: eight bytes a
+    /// step, multiplied through, in plain code that is compiled ahead with the rest (a start reads pictures
+    /// of many megabytes, and waits for none of it to be compiled).
+    /// </summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> pixels)
+    {
+        const ulong prime = 0x100000001b3;
+        ulong hash = 0xcbf29ce484222325 ^ (ulong)pixels.Length;
+        var words = MemoryMarshal.Cast<byte, ulong>(pixels);
+        foreach (ulong word in words) hash = (hash ^ word) * prime ^ (hash >> 29);
+        foreach (byte b in pixels[(words.Length * 8)..]) hash = (hash ^ b) * prime;
+        return hash;
     }
 
     private static RasterizedSvg? Spoiled(string path)

@@ -54,6 +54,10 @@ internal sealed class GameWindow : IDisposable
     private int _sameSizeFrames;
     private int _framesDrawn;
 
+    private readonly Task _loading;
+    private bool _disposed;
+
+    /// <summary>Everything but the window: sound, the picture caches, and the first scene's load begun on a worker.</summary>
     private GameWindow(Engine engine, ContentLibrary content, WindowRun run, Action loadScene)
     {
         _engine = engine;
@@ -74,21 +78,32 @@ internal sealed class GameWindow : IDisposable
         engine.Scenes.SceneLoaded += _ => PrefetchScene();
         // A scene about to open (a door closing on this one) has its art made ready beside the frames.
         engine.Scenes.ScenePrepared += (_, pictures) => KeepReady(pictures);
-        // The first scene loads on a worker while this thread opens the window, so that neither waits for
-        // the other. Until the scene stands, nothing here touches the engine, its sound or the pictures.
-        var loading = Task.Run(loadScene);
+        // The first scene loads on a worker while the window opens, so that neither waits for the other.
+        // Until the scene stands, nothing touches the engine, its sound or the pictures but that load.
+        _loading = Task.Run(loadScene);
+    }
 
-        var flags = ConfigFlags.ResizableWindow;
-        // Automated runs go as fast as they can; play follows the screen's refresh.
-        if (!run.FixedFrameTime) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(run.Width, run.Height, "Wobblecove");
+    /// <summary>Opens the sound, loads the scene through <paramref name="loadScene"/> while the window opens (unless it is open already).</summary>
+    public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run, Action loadScene) => new GameWindow(engine, content, run, loadScene).FinishOpening(run);
+
+    /// <summary>
+    /// Begins the game's window where there is no window yet (on a worker, while the host's thread opens
+    /// it): the sound, the caches and the first scene's load. <see cref="FinishOpening"/> follows on the
+    /// window's thread.
+    /// </summary>
+    public static GameWindow Begin(Engine engine, ContentLibrary content, WindowRun run, Action loadScene) => new(engine, content, run, loadScene);
+
+    /// <summary>On the window's thread: opens the window if it is not open yet and waits for the first scene.</summary>
+    public GameWindow FinishOpening(WindowRun run)
+    {
+        // The window may be open already (the host opened it while the game was being read).
+        if (!Raylib.IsWindowReady()) OpenWindow(run.Width, run.Height, run.FixedFrameTime);
         // The drawing library loads once the window is open: loading both at once makes both slower, and
         // a start whose pictures are all kept on disk needs it only later.
         SvgRasterizer.WarmUpInBackground();
         try
         {
-            loading.GetAwaiter().GetResult();
+            _loading.GetAwaiter().GetResult();
         }
         catch
         {
@@ -101,10 +116,28 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(fps > 0 || run.FixedFrameTime ? fps : 60);
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        return this;
     }
 
-    /// <summary>Opens the sound, loads the scene through <paramref name="loadScene"/>, then opens the window.</summary>
-    public static GameWindow Open(Engine engine, ContentLibrary content, WindowRun run, Action loadScene) => new(engine, content, run, loadScene);
+    /// <summary>
+    /// Opens the game's window on this thread, which then draws every frame: the host may do it first of
+    /// all, while the game is read on a worker, for opening a window is much of the start.
+    /// </summary>
+    public static void OpenWindow(int width, int height, bool automated)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        // Automated runs go as fast as they can; play follows the screen's refresh.
+        if (!automated) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Wobblecove");
+    }
+
+    /// <summary>Closes a window opened with <see cref="OpenWindow"/> that no game came to use.</summary>
+    public static void CloseUnusedWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
 
     private void PrefetchScene()
     {
@@ -116,7 +149,8 @@ internal sealed class GameWindow : IDisposable
         }
         _engine.Ui.BuildUiDrawList(_uiList);
         _ui.Prefetch(_uiList, _engine.ScreenWidth);
-        KeepSceneReady();
+        // What the scene does not show yet is made ready once its first frames are on the screen.
+        _framesDrawn = KeepReadyFrames - 2;
     }
 
     /// <summary>How often the art of what is not drawn is asked to stay ready: objects come and go, pictures change.</summary>
@@ -286,6 +320,17 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        // A load still under way finishes before what it draws with goes.
+        try
+        {
+            _loading.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported where the load was waited for.
+        }
         _textures.Dispose();
         _fonts.Dispose();
         _audio.Dispose();

@@ -157,6 +157,9 @@ public sealed class Engine : IDisposable
         return Scenes.ActiveScene;
     }
 
+    /// <summary>Makes this the engine of the calling thread's flow: for a host that made it on a worker and runs it here.</summary>
+    public void MakeCurrent() => Current = this;
+
     /// <summary>One frame, in the engine's fixed order.</summary>
     public void Step(FrameInput? input = null, float deltaTime = FixedFrameTime)
     {
