@@ -212,9 +212,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Pictures kept ready whose first size has arrived go onto the card, within a budget per frame.</summary>
-    private void UploadReady()
+    private void UploadReady(long pixels)
     {
-        long pixels = UploadPart();
         int uploads = 0;
         for (int i = 0; i < _readying.Count; i++)
         {
@@ -327,8 +326,19 @@ internal sealed class TextureCache : IDisposable
         entry = null!;
         if (_uploadsThisFrame >= UploadsPerFrame) return false;
         if (!picture.Pending.TryGetValue(step, out var pending) || !pending.Task.IsCompleted) return false;
-        picture.Pending.Remove(step);
         var image = pending.Task.GetAwaiter().GetResult();
+        if (image is not null && image != s_skipped && (long)image.Width * image.Height > ReadyPixelsPerFrame && _create is not null)
+        {
+            // Too large for one frame (a background after the window grew): the rows go on over the next
+            // frames while the size on the card is drawn scaled.
+            if (_part is null)
+            {
+                _part = new PartUpload { Picture = picture, Step = step, Image = image, Texture = _create(image) };
+                _uploadsThisFrame++;
+            }
+            return false;
+        }
+        picture.Pending.Remove(step);
         if (image == s_skipped) return false;
         if (image is null)
         {
@@ -463,7 +473,8 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        if (_readying.Count > 0) UploadReady();
+        long parted = UploadPart();
+        if (_readying.Count > 0) UploadReady(parted);
         Volatile.Write(ref _frame, _frame + 1);
         _uploadsThisFrame = 0;
         if (_frame % 60 != 0) return;

@@ -134,6 +134,32 @@ public sealed class TextureCacheTests : IDisposable
         Assert.Equal(new[] { 200 }, _unloaded);
     }
 
+    [Fact]
+    public void A_large_size_goes_onto_the_card_a_band_of_rows_a_frame_while_the_size_before_is_drawn()
+    {
+        _gate.Set();
+        var bands = new List<(int First, int Rows)>();
+        using var cache = new TextureCache(Rasterize, image => new Texture2D { Id = (uint)image.Width, Width = image.Width, Height = image.Height }, _ => { },
+            create: image => new Texture2D { Id = 1000u + (uint)image.Width, Width = image.Width, Height = image.Height },
+            uploadRows: (_, _, first, rows) => bands.Add((first, rows)));
+        Assert.Equal(100, cache.GetTexture(Picture, 1f)!.Value.Width);
+
+        // The window grew: the large size arrives, and goes on in bands over frames; until then the frame
+        // draws the small one, and no frame puts the whole large one on at once.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        int width;
+        while ((width = cache.GetTexture(Picture, 8f)!.Value.Width) != 800)
+        {
+            Assert.Equal(100, width);
+            Assert.True(DateTime.UtcNow < until, "the large size never arrived");
+            cache.EndFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(bands.Count > 1, $"{bands.Count} band(s)");
+        Assert.Equal(800, bands.Sum(b => b.Rows));
+        Assert.Equal(bands.Select(b => b.First), bands.Select((b, i) => bands.Take(i).Sum(x => x.Rows)));
+    }
+
     public void Dispose()
     {
         _gate.Set();
