@@ -81,6 +81,25 @@ public class StateSaverAndLoader : Behaviour
     protected override void Awake()
     {
         instance = this;
+        WarmUpInBackground();
+    }
+
+    private static int s_warmedUp;
+
+    /// <summary>
+    /// Once a run, a small record is encoded and fingerprinted on a worker, so that the first save (at the
+    /// tap on a door, in the middle of play) does not also wait for its code to be made ready.
+    /// </summary>
+    private static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        _ = Task.Run(() =>
+        {
+            var sample = new MyLevelData(2, 2, 1);
+            sample.arrayOfSortingLayerName[0] = "Default";
+            sample.arrayOfStructure[1] = new serializationInfo(1, 0);
+            StateExtrasFile.Fingerprint(LevelDataEncoder.Encode(sample));
+        });
     }
 
     /// <summary>
