@@ -33,42 +33,19 @@ public class BarOpenBench
     [Benchmark]
     public void OpenAndCloseTheBarTwice()
     {
-        Log.WriteToStandardError = false;
-        var data = Directory.CreateTempSubdirectory("wobblecove-bar-").FullName;
-        try
+        var input = new FrameInput();
+        var pointer = new PointerTracker();
+        var times = PacedWindowRun.Play("Sandbox", s_frames, (_, frame) =>
         {
-            var (engine, content) = ShipRooms.NewEngine(data);
-            using var _ = engine;
-            var input = new FrameInput();
-            var pointer = new PointerTracker();
-            var times = new double[s_frames + 1];
-            var clock = Stopwatch.StartNew();
-            long last = 0;
-            var run = new WindowRun(1280, 720, s_frames, FixedFrameTime: true,
-                ScriptedInput: frame =>
-                {
-                    // A tap: held for two frames over the button's middle, then let go.
-                    int since = Array.FindLastIndex(s_taps, t => t.Frame <= frame) is int i and >= 0 ? frame - s_taps[i].Frame : -1;
-                    pointer.Fill(input, ButtonMiddle(), since is 0 or 1);
-                    return input;
-                },
-                ScreenshotPath: null,
-                AfterFrame: frame =>
-                {
-                    long now = clock.ElapsedTicks;
-                    times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
-                    last = now;
-                },
-                TargetFps: 60);
-            using var window = GameWindow.Open(engine, content, run, () => engine.Scenes.LoadNow("Sandbox"));
-            window.Run(run);
+            // A tap: held for two frames over the button's middle, then let go.
+            int since = Array.FindLastIndex(s_taps, t => t.Frame <= frame) is int i and >= 0 ? frame - s_taps[i].Frame : -1;
+            pointer.Fill(input, ButtonMiddle(), since is 0 or 1);
+            return input;
+        }, _ =>
+        {
             if (CharacterBarController.instance?.isCharacterPanelOpen == true) throw new InvalidOperationException("the bar was left open: a tap missed its button");
-            Report(times);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        });
+        Report(times);
     }
 
     private static Vector2 ButtonMiddle()

@@ -28,42 +28,19 @@ public class DoorWalkBench
     [Benchmark]
     public void WalkIntoTheBar()
     {
-        Log.WriteToStandardError = false;
-        var data = Directory.CreateTempSubdirectory("wobblecove-door-").FullName;
-        try
+        var input = new FrameInput();
+        int arrived = -1;
+        var times = PacedWindowRun.Play(From, Settle + After, (engine, frame) =>
         {
-            var (engine, content) = ShipRooms.NewEngine(data);
-            using var _ = engine;
-            var input = new FrameInput();
-            var times = new double[Settle + After + 1];
-            var clock = Stopwatch.StartNew();
-            long last = 0;
-            int arrived = -1;
-            var run = new WindowRun(1280, 720, Settle + After, FixedFrameTime: true,
-                ScriptedInput: frame =>
-                {
-                    input.Clear();
-                    if (frame == Settle) PressTheDoor(engine);
-                    if (arrived < 0 && engine.Scenes.ActiveScene.Name == To) arrived = frame;
-                    return input;
-                },
-                ScreenshotPath: null,
-                AfterFrame: frame =>
-                {
-                    long now = clock.ElapsedTicks;
-                    times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
-                    last = now;
-                },
-                TargetFps: 60);
-            using var window = GameWindow.Open(engine, content, run, () => engine.Scenes.LoadNow(From));
-            window.Run(run);
+            input.Clear();
+            if (frame == Settle) PressTheDoor(engine);
+            if (arrived < 0 && engine.Scenes.ActiveScene.Name == To) arrived = frame;
+            return input;
+        }, engine =>
+        {
             if (arrived < 0) throw new InvalidOperationException($"the door did not lead to {To}: the run ended in {engine.Scenes.ActiveScene.Name}");
-            Report(times, arrived);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        });
+        Report(times, arrived);
     }
 
     private static void PressTheDoor(Wobblecove.Platform.Engine engine)

@@ -174,18 +174,12 @@ public sealed class SceneDirector
     internal void BuildDetachedThenDiscard(Action build)
     {
         var scratch = new Scene("(check)", -1);
-        var previous = _building;
-        bool wasSuspended = _engine.Lifecycle.Suspended;
-        _building = scratch;
-        _engine.Lifecycle.Suspended = true;
         try
         {
-            build();
+            BuildInto(scratch, build);
         }
         finally
         {
-            _engine.Lifecycle.Suspended = wasSuspended;
-            _building = previous;
             DiscardBuilt(scratch);
         }
     }
