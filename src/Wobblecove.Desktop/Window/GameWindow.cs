@@ -53,6 +53,9 @@ internal sealed class GameWindow : IDisposable
     private (int W, int H) _lastSize;
     private int _sameSizeFrames;
     private int _framesDrawn;
+    private int _walkedVersion = -1;
+    private Scene? _walkedScene;
+    private int _readyCursor;
 
     private readonly Task _loading;
     private bool _disposed;
@@ -151,6 +154,7 @@ internal sealed class GameWindow : IDisposable
         _ui.Prefetch(_uiList, _engine.ScreenWidth);
         // What the scene does not show yet is made ready once its first frames are on the screen.
         _framesDrawn = KeepReadyFrames - 2;
+        _walkedScene = null;
     }
 
     /// <summary>How often the art of what is not drawn is asked to stay ready: objects come and go, pictures change.</summary>
@@ -164,45 +168,65 @@ internal sealed class GameWindow : IDisposable
     private void KeepSceneReady()
     {
         if (_world.RasterPixelsPerUnit <= 0f) return;
-        foreach (var scene in (ReadOnlySpan<Scene>)[_engine.Scenes.ActiveScene, _engine.Scenes.KeptScene])
+        // The scene is walked again only when its objects changed shape since (a thing dressed, a scene
+        // opened); each frame then asks about a share of what the walk found, so that no frame pays for
+        // the whole scene and each picture is asked about twice in the interval.
+        if (++_framesDrawn % KeepReadyFrames == 0 && (_engine.HierarchyVersion != _walkedVersion || !ReferenceEquals(_walkedScene, _engine.Scenes.ActiveScene)))
         {
-            foreach (var root in scene.RootObjects)
+            _walkedVersion = _engine.HierarchyVersion;
+            _walkedScene = _engine.Scenes.ActiveScene;
+            _allRenderers.Clear();
+            _allImages.Clear();
+            foreach (var scene in (ReadOnlySpan<Scene>)[_engine.Scenes.ActiveScene, _engine.Scenes.KeptScene])
             {
-                root.GetComponentsInChildren(_allRenderers, includeInactive: true);
-                root.GetComponentsInChildren(_allImages, includeInactive: true);
+                foreach (var root in scene.RootObjects)
+                {
+                    root.GetComponentsInChildren(_allRenderers, includeInactive: true);
+                    root.GetComponentsInChildren(_allImages, includeInactive: true);
+                }
             }
         }
-        foreach (var renderer in _allRenderers)
+        var pictures = _engine.Scenes.ActiveScene.Pictures;
+        int total = _allRenderers.Count + _allImages.Count + pictures.Count;
+        if (total == 0) return;
+        int share = total / (KeepReadyFrames / 2) + 1;
+        for (int k = 0; k < share; k++)
         {
-            if (renderer is ISpriteTarget { Sprite: { } sprite }) _textures.KeepReady(sprite, _world.RasterScaleOf(renderer, sprite));
+            int i = _readyCursor = (_readyCursor + 1) % total;
+            if (i < _allRenderers.Count)
+            {
+                var renderer = _allRenderers[i];
+                if (!renderer.IsDestroyed && renderer is ISpriteTarget { Sprite: { } sprite }) _textures.KeepReady(sprite, _world.RasterScaleOf(renderer, sprite));
+            }
+            else if ((i -= _allRenderers.Count) < _allImages.Count)
+            {
+                var image = _allImages[i];
+                if (!image.IsDestroyed && image.Sprite is { } sprite && image.ScreenRect.Width > 0f) _textures.KeepReady(sprite, image.ScreenRect.Width / MathF.Max(1f, sprite.SizePixels.X));
+            }
+            // Then the pictures the scene's files name that nothing shows now: those a behaviour swaps in.
+            else KeepReady(pictures[i - _allImages.Count]);
         }
-        foreach (var image in _allImages)
-        {
-            if (image.Sprite is { } sprite && image.ScreenRect.Width > 0f) _textures.KeepReady(sprite, image.ScreenRect.Width / MathF.Max(1f, sprite.SizePixels.X));
-        }
-        _allRenderers.Clear();
-        _allImages.Clear();
-        // Then the pictures the scene's files name that nothing shows now: those a behaviour swaps in.
-        KeepReady(_engine.Scenes.ActiveScene.Pictures);
     }
 
     /// <summary>Pictures named by a scene's files, at the scale the files give them.</summary>
     private void KeepReady(IReadOnlyList<PictureHint> pictures)
     {
         if (_world.RasterPixelsPerUnit <= 0f) return;
-        foreach (var (path, objectScale) in pictures)
+        foreach (var picture in pictures) KeepReady(picture);
+    }
+
+    private void KeepReady(PictureHint picture)
+    {
+        Sprite sprite;
+        try
         {
-            Sprite sprite;
-            try
-            {
-                sprite = _content.Sprite(path);
-            }
-            catch (ContentException)
-            {
-                continue; // drawn, it reports itself
-            }
-            _textures.KeepReady(sprite, _world.RasterPixelsPerUnit / sprite.PixelsPerUnit * objectScale);
+            sprite = _content.Sprite(picture.Path);
         }
+        catch (ContentException)
+        {
+            return; // drawn, it reports itself
+        }
+        _textures.KeepReady(sprite, _world.RasterPixelsPerUnit / sprite.PixelsPerUnit * picture.ObjectScale);
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the asked-for frames are done.</summary>
@@ -291,7 +315,7 @@ internal sealed class GameWindow : IDisposable
         _engine.Ui.BuildUiDrawList(_uiList);
         _ui.Draw(_uiList, _engine.ScreenWidth, _engine.ScreenHeight);
         Raylib.EndDrawing();
-        if (++_framesDrawn % KeepReadyFrames == 0) KeepSceneReady();
+        KeepSceneReady();
         _textures.EndFrame();
     }
 

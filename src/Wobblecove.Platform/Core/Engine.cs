@@ -134,7 +134,7 @@ public sealed class Engine : IDisposable
     /// held back while something is assembled. Whatever ranks things in hierarchy order ranks them again
     /// only when it moved.
     /// </summary>
-    internal int HierarchyVersion { get; private set; } = 1;
+    public int HierarchyVersion { get; private set; } = 1;
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
