@@ -8,6 +8,23 @@ namespace Wobblecove.Testing;
 /// </summary>
 internal static class SampleLevelData
 {
+    /// <summary>One listed object, two transforms (the second under the first), and a generator if asked for.</summary>
+    public static MyLevelData Small(int generators = 1)
+    {
+        var record = new MyLevelData(1, 2, generators);
+        record.arrayOfPositionsX[0] = 1.5f;
+        record.arrayOfPositionsY[0] = -2f;
+        record.arrayOfPositionsZ[0] = 0.25f;
+        record.arrayOfBaseSortingOrder[0] = 7;
+        record.arrayOfSortingLayerName[0] = "Default";
+        record.arrayOfIsAllowToDrag[0] = true;
+        if (generators > 0) record.arrayOfGeneratorObjectUsed[0] = 3;
+        record.arrayOfStructure[0] = new serializationInfo(0, -1);
+        record.arrayOfStructure[1] = new serializationInfo(1, 0);
+        record.CameraX = 4f;
+        return record;
+    }
+
     /// <summary>A scene's worth: <paramref name="size"/> listed objects with varied values and layers.</summary>
     public static MyLevelData Scene(int size, int allObjects, int generators, int seed = 1)
     {

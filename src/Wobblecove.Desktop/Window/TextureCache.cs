@@ -232,16 +232,16 @@ internal sealed class TextureCache : IDisposable
                         Fail(sprite.Path, picture);
                     }
                     else if (image == s_skipped) picture.Pending.Remove(step);
-                    else if ((long)image.Width * image.Height > ReadyPixelsPerFrame && _create is not null && _part is null)
+                    else if (GoesOnInParts(image))
                     {
-                        // Too large for one frame: its rows go on over the next frames; drawn meanwhile, it
-                        // is put on the card whole at once and the part let go.
-                        _part = new PartUpload { Picture = picture, Step = step, Image = image, Texture = _create(image) };
+                        // Too large for one frame: its rows go on over the next frames, once the picture
+                        // going on now is done; drawn meanwhile, it is put on the card whole at once.
+                        if (_part is not null) break;
+                        StartPart(picture, step, image);
                         pixels += UploadPart();
                         uploads++;
                         break;
                     }
-                    else if ((long)image.Width * image.Height > ReadyPixelsPerFrame && _create is not null) break;
                     else
                     {
                         picture.Pending.Remove(step);
@@ -260,6 +260,12 @@ internal sealed class TextureCache : IDisposable
             i--;
         }
     }
+
+    /// <summary>Whether a picture is too large to go onto the card in one frame's share (and the card can take it in parts).</summary>
+    private bool GoesOnInParts(RasterizedSvg image) => _create is not null && (long)image.Width * image.Height > ReadyPixelsPerFrame;
+
+    private void StartPart(Picture picture, int step, RasterizedSvg image) =>
+        _part = new PartUpload { Picture = picture, Step = step, Image = image, Texture = _create!(image) };
 
     /// <summary>A band of rows of the large picture going on part by part; the pixels it took.</summary>
     private long UploadPart()
@@ -327,13 +333,13 @@ internal sealed class TextureCache : IDisposable
         if (_uploadsThisFrame >= UploadsPerFrame) return false;
         if (!picture.Pending.TryGetValue(step, out var pending) || !pending.Task.IsCompleted) return false;
         var image = pending.Task.GetAwaiter().GetResult();
-        if (image is not null && image != s_skipped && (long)image.Width * image.Height > ReadyPixelsPerFrame && _create is not null)
+        if (image is not null && image != s_skipped && GoesOnInParts(image))
         {
             // Too large for one frame (a background after the window grew): the rows go on over the next
             // frames while the size on the card is drawn scaled.
             if (_part is null)
             {
-                _part = new PartUpload { Picture = picture, Step = step, Image = image, Texture = _create(image) };
+                StartPart(picture, step, image);
                 _uploadsThisFrame++;
             }
             return false;

@@ -135,7 +135,7 @@ public sealed class SceneFileTests : IDisposable
             ] }
             """);
         using var reader = new SceneFileReader(new ContentLibrary(_folder.Root));
-        var named = ContentPaths.In(reader.ReadScene("scenes/Deck.json"));
+        var (named, _) = ContentPaths.Read(reader.ReadScene("scenes/Deck.json"));
         Assert.Equal(["animations/wave.json", "art/crate.svg", "art/kid.svg?shirt=#fff", "sounds/clap.json"], named.Order(StringComparer.Ordinal));
     }
 

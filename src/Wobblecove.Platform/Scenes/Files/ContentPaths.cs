@@ -14,10 +14,10 @@ internal static class ContentPaths
 {
     private static readonly string[] s_folders = ["art/", "sounds/", "animations/"];
 
-    /// <summary>Every string among the objects' values (and their children's) that lies in a folder of loadable content.</summary>
-    public static HashSet<string> In(IEnumerable<ObjectEntry> objects) => Read(objects).Named;
-
-    /// <summary>The content the objects name, and of it the pictures with what the files say of their scale.</summary>
+    /// <summary>
+    /// Every string among the objects' values (and their children's) that lies in a folder of loadable
+    /// content, and of them the pictures with what the files say of their scale.
+    /// </summary>
     public static (HashSet<string> Named, List<PictureHint> Pictures) Read(IEnumerable<ObjectEntry> objects)
     {
         var named = new HashSet<string>(StringComparer.Ordinal);
