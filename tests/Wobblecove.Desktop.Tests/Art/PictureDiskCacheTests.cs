@@ -128,5 +128,7 @@ public sealed class PictureDiskCacheTests : IDisposable
         File.WriteAllText(file, Blue);
         var edited = TextureCache.Rasterize(new ContentLibrary(content), PictureDiskCache.In(_root), sprite, 2f)!;
         Assert.Equal((0, 0, 255, 255), (edited.Pixels[0], edited.Pixels[1], edited.Pixels[2], edited.Pixels[3]));
+        // The edited picture is kept beside the run too; the folder is let go once it is written.
+        SpinWait.SpinUntil(() => File.Exists(Path.Combine(Folder, PictureDiskCache.KeyOf(Blue, 2f))), TimeSpan.FromSeconds(30));
     }
 }
