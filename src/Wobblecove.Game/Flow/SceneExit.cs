@@ -49,7 +49,7 @@ internal static class SceneExit
         if (sound.IsAlive()) sound.PlayEffect(sound.buttonClick);
         else Log.Error($"{where}: the scene has no sound manager, the click is silent");
 
-        StateSaverAndLoader.SaveCurrentScene(where);
+        StateSaverAndLoader.SaveCurrentScene(where, writeBehind: true);
 
         var curtain = SplashController.instance;
         if (curtain.IsAlive()) curtain.CloseSplash();

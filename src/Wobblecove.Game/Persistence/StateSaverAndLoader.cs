@@ -107,8 +107,10 @@ public class StateSaverAndLoader : Behaviour
     /// end of an automated run, a reload while the scene is being tuned. A scene without a saver of its
     /// own (the last saver may belong to a scene already gone) is left unsaved, and so is one whose saving
     /// fails; neither ever keeps the child from leaving. <paramref name="way"/> names the way out for the log.
+    /// With <paramref name="writeBehind"/> (a door, whose curtain closes for two seconds while the frames
+    /// go on) the arrangement is taken at once and goes to the disk beside the frames.
     /// </summary>
-    public static void SaveCurrentScene(string way)
+    public static void SaveCurrentScene(string way, bool writeBehind = false)
     {
         var saver = instance;
         if (!saver.IsAlive())
@@ -118,7 +120,7 @@ public class StateSaverAndLoader : Behaviour
         }
         try
         {
-            saver.SaveTheState();
+            saver.SaveTheState(writeBehind);
         }
         catch (Exception ex)
         {
@@ -142,7 +144,8 @@ public class StateSaverAndLoader : Behaviour
         ResolvePath();
         if (pathName is null) return;
         Log.Info("Saving Path Name = " + pathName);
-        if (File.Exists(pathName))
+        // A save of this scene may still be going to the disk (the child came straight back).
+        if (SavedOnDisk(pathName))
         {
             restorePending = true;
             StartCoroutine(LoadTheState());
@@ -154,7 +157,14 @@ public class StateSaverAndLoader : Behaviour
     /// (the saver has not woken, or its one-second wait is not over). Leaving now must keep the saved
     /// arrangement, not overwrite it with the authored one.
     /// </summary>
-    private bool RestoreStillPending => restorePending || (!started && pathName is not null && File.Exists(pathName));
+    private bool RestoreStillPending => restorePending || (!started && pathName is not null && SavedOnDisk(pathName));
+
+    /// <summary>Whether the file is there, once the saves still going to the disk are written.</summary>
+    private static bool SavedOnDisk(string path)
+    {
+        WritesBehind.WaitAll();
+        return File.Exists(path);
+    }
 
     /// <summary>The file is named after the active scene; a scene name that could not name a file in the data folder gets no file.</summary>
     private void ResolvePath()
@@ -178,7 +188,13 @@ public class StateSaverAndLoader : Behaviour
     /// child leaves the scene, and the file saved last time stays as it was. Left before its saved
     /// arrangement came back, the scene keeps the file it has.
     /// </summary>
-    public void SaveTheState()
+    public void SaveTheState() => SaveTheState(writeBehind: false);
+
+    /// <summary>
+    /// As <see cref="SaveTheState()"/>; with <paramref name="writeBehind"/> the arrangement is taken now and
+    /// written beside the frames, after any save still being written (a failed write is reported then).
+    /// </summary>
+    public void SaveTheState(bool writeBehind)
     {
         Log.Info("State is Saving,...");
         // An exit taken in the scene's very first frame comes before the saver's first activation.
@@ -241,17 +257,31 @@ public class StateSaverAndLoader : Behaviour
         }
         // The game said when it started that its data folder cannot be written: it does not say so again at every exit.
         if (!DataFolder.CanSave) return;
+        // What the scene holds is taken now; the record is the saver's alone from here on.
+        var extras = new StateExtras(screenHeight, LooksOf(objects), listsFingerprint ??= FingerprintOfLists());
+        string path = pathName, failure = $"{Describe()} could not write \"{savingFileName}{SceneStateFile.Extension}\"";
+        if (writeBehind)
+        {
+            WritesBehind.Enqueue(() => Write(path, data, extras, failure));
+            return;
+        }
+        // After any save still going to the disk, so that the newest arrangement is the one that stays.
+        WritesBehind.WaitAll();
+        Write(path, data, extras, failure);
+    }
+
+    /// <summary>The state file and its extras, the extras first: a crash between the two writes leaves the old state file, whose extras the new extras file still holds.</summary>
+    private static void Write(string path, MyLevelData data, StateExtras extras, string failure)
+    {
         try
         {
-            // The extras go first: a crash between the two writes leaves the old state file, whose
-            // extras the new extras file still holds.
             var bytes = LevelDataEncoder.Encode(data);
-            WriteExtras(objects, StateExtrasFile.Fingerprint(bytes), listsFingerprint ??= FingerprintOfLists());
-            SceneStateFile.WriteBytes(pathName, bytes);
+            StateExtrasFile.Write(StateExtrasFile.PathFor(path), StateExtrasFile.Fingerprint(bytes), extras);
+            SceneStateFile.WriteBytes(path, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"{Describe()} could not write \"{savingFileName}{SceneStateFile.Extension}\" ({ex.Message}): the scene is left unsaved and keeps the arrangement saved before");
+            Log.Error($"{failure} ({ex.Message}): the scene is left unsaved and keeps the arrangement saved before");
         }
     }
 
@@ -274,7 +304,8 @@ public class StateSaverAndLoader : Behaviour
         }
     }
 
-    private void WriteExtras(Interactable?[] objects, string fingerprint, string lists)
+    /// <summary>The looks each listed thing keeps (a shirt worn, a colour), by entry.</summary>
+    private static Dictionary<int, IReadOnlyDictionary<string, int>> LooksOf(Interactable?[] objects)
     {
         var looks = new Dictionary<int, IReadOnlyDictionary<string, int>>();
         for (int i = 0; i < objects.Length; i++)
@@ -285,7 +316,7 @@ public class StateSaverAndLoader : Behaviour
             item.KeepLooks(values);
             if (values.Count > 0) looks[i] = values;
         }
-        StateExtrasFile.Write(StateExtrasFile.PathFor(pathName!), fingerprint, new StateExtras(screenHeight, looks, lists));
+        return looks;
     }
 
     private static void LockEveryLocker()

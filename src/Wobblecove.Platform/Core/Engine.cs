@@ -229,6 +229,8 @@ public sealed class Engine : IDisposable
         {
             foreach (var root in scene.Roots.ToArray()) NotifyQuitting(root);
         }
+        // The game closes only once what it saved is on the disk.
+        WritesBehind.WaitAll();
     }
 
     private bool _quitNotified;
@@ -264,6 +266,7 @@ public sealed class Engine : IDisposable
         Lifecycle.DestroyScene(Scenes.KeptScene);
         Coroutines.Clear();
         Invokes.Clear();
+        WritesBehind.WaitAll();
         if (Current == this) Current = null;
     }
 }

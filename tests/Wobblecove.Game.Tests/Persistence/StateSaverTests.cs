@@ -424,18 +424,58 @@ public class StateSaverTests
         Assert.NotEmpty(scene.Errors);
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_written_is_reported_and_saving_returns_to_the_exit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_cannot_be_written_is_reported_and_saving_returns_to_the_exit(bool writeBehind)
     {
         using var scene = new SaverScene(Room);
         // A folder of the file's name: the finished file cannot be put in its place.
         Directory.CreateDirectory(scene.FilePath);
 
-        scene.Save();
+        scene.Saver.SaveTheState(writeBehind);
+        WritesBehind.WaitAll();
 
         Assert.Contains(scene.Errors, e => e.Contains("could not write \"3.BarScene.dat\"", StringComparison.Ordinal));
         // Nothing half-written is left behind: the folder in the way, and the extras written first.
         Assert.Equal(["3.BarScene.dat", "3.BarScene.extras.json"], Directory.GetFileSystemEntries(scene.Folder.Path).Select(p => Path.GetFileName(p)!).Order().ToArray());
+    }
+
+    [Theory]
+    [InlineData("the scene opened again")]
+    [InlineData("the game closing")]
+    public void A_door_save_still_on_its_way_to_the_disk_is_waited_for_by_what_reads_or_writes_the_file_next(string next)
+    {
+        // A slow disk: the writes behind are held until the gate opens.
+        using var gate = new ManualResetEventSlim();
+        using var scene = new SaverScene(Room);
+        try
+        {
+            scene["Cup"].Transform.LocalPosition = new Vector3(1f, 1f, 0f);
+            WritesBehind.Enqueue(gate.Wait);
+            StateSaverAndLoader.SaveCurrentScene("a door", writeBehind: true);
+            Assert.False(File.Exists(scene.FilePath));
+            // The gate opens from elsewhere while the game waits for the disk.
+            _ = Task.Delay(100).ContinueWith(_ => gate.Set(), TaskScheduler.Default);
+
+            if (next == "the scene opened again")
+            {
+                scene.Reopen();
+                AssertNear(new Vector3(1f, 1f, 0f), scene["Cup"].Transform.LocalPosition);
+            }
+            else
+            {
+                // Played on behind the closing curtain, then closed: the newer arrangement is the one kept.
+                scene["Cup"].Transform.LocalPosition = new Vector3(3f, 2f, 0f);
+                scene.Engine.NotifyQuitting();
+                Assert.Equal([3f, 2f, 0.5f], SceneStateFile.Read(scene.FilePath).arrayOfPositionsX);
+            }
+            Assert.Empty(scene.Errors);
+        }
+        finally
+        {
+            gate.Set();
+        }
     }
 
     [Theory]
