@@ -279,11 +279,12 @@ public sealed class SceneDirector
         var source = _sources.OfType<FileSceneSource>().FirstOrDefault(s => s.Exists(name));
         if (source is null) return;
         int loads = _loads;
+        var components = _engine.Components;
         _ = Task.Run(() =>
         {
             try
             {
-                _prepared.Enqueue((name, loads, source.Prepare(name)));
+                _prepared.Enqueue((name, loads, source.Prepare(name, components)));
             }
             catch (ContentException)
             {

@@ -204,6 +204,24 @@ public sealed class SceneFileTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void A_value_that_cannot_be_read_in_a_scene_made_ahead_is_reported_once_when_the_scene_opens()
+    {
+        _folder.Write("scenes/Deck.json", """
+            { "objects": [ { "name": "Keeper", "components": [ { "type": "Everything", "Speed": "fast", "Tint": "#ff0000" } ] }, { "name": "Rope" } ] }
+            """);
+        SceneManager.PrepareScene("Deck");
+        StepUntil(() => _engine.Scenes.MadeAhead == "Deck");
+        // Read beside the frames and made ahead: nothing has been said yet.
+        Assert.Empty(_log.Errors);
+
+        SceneManager.LoadScene("Deck");
+        _engine.Step();
+
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("Speed", error.Text, StringComparison.Ordinal);
+    }
+
     private bool AheadDone() => _engine.Scenes.MadeAhead is { } name && name == "Deck";
 
     private void StepUntil(Func<bool> done)

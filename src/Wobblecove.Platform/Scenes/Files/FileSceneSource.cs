@@ -55,9 +55,10 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
 
     /// <summary>
     /// Reads a scene's files and loads the content they name, without making any object, for a scene that
-    /// is likely to open soon; this may run on a worker. Its objects are then made a few at a time.
+    /// is likely to open soon; this may run on a worker. Its objects are then made a few at a time, and
+    /// what making them looks up in <paramref name="components"/> has been looked up once already.
     /// </summary>
-    internal PreparedScene Prepare(string sceneName)
+    internal PreparedScene Prepare(string sceneName, ComponentRegistry components)
     {
         var reader = new SceneFileReader(Content);
         try
@@ -65,6 +66,7 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
             var objects = Checked(() => reader.ReadScene(PathOf(sceneName)));
             var (named, pictures) = ContentPaths.Read(objects);
             Content.Preload(named);
+            new SceneBuilder(Content).Rehearse(objects, components);
             return new PreparedScene(reader, objects, pictures, Content);
         }
         catch

@@ -23,6 +23,35 @@ internal sealed class SceneBuilder(ContentLibrary content)
         return Finish();
     }
 
+    /// <summary>
+    /// Goes once through what making these objects looks up (component types, their members, the value
+    /// readers), on a worker, without making anything: the first use of each is the slow one, and a frame
+    /// that makes the objects then finds them ready. A value that cannot be read is passed over here; the
+    /// build reads it again and says what is wrong.
+    /// </summary>
+    public void Rehearse(IEnumerable<ObjectEntry> objects, ComponentRegistry components)
+    {
+        foreach (var entry in objects)
+        {
+            foreach (var componentEntry in entry.Components)
+            {
+                try
+                {
+                    var type = components.Resolve(componentEntry.TypeValue);
+                    foreach (var (value, _) in componentEntry.Fields)
+                    {
+                        if (MemberSlot.Find(type, value.Key) is { } member && !ValueReader.HoldsReferences(member.Type)) _values.Read(value, member.Type);
+                    }
+                }
+                catch (Exception)
+                {
+                    // Whatever goes wrong here, the build meets again and reports.
+                }
+            }
+            Rehearse(entry.Children, components);
+        }
+    }
+
     /// <summary>One top-level object with everything below it; its references are resolved by <see cref="Finish"/>.</summary>
     public void BuildRoot(ObjectEntry entry) => _roots.Add(BuildObject(entry, null));
 
