@@ -9,7 +9,8 @@ namespace Wobblecove.Bench;
 
 /// <summary>
 /// Through a door into a room not seen before, in a real window (under a display): the main hall opens
-/// and settles, its door to the bar is opened and its button pressed as a child would, the curtain closes,
+/// and settles, its door to the bar is opened and a second later its button pressed, as a child taps
+/// them, the curtain closes,
 /// the bar loads (its pictures never drawn before: the data folder is new) and the curtain opens on it. The
 /// frames keep to 60 a second, as play does on a screen of that refresh. The figure is the longest frame
 /// from the press until the bar has stood a few seconds, against the median frame of the same run, printed
@@ -22,6 +23,7 @@ public class DoorWalkBench
     private const string To = "3.BarScene";
     private const int Settle = 240;
     private const int After = 360;
+    private const int OpenedBefore = 60;
 
     private readonly List<string> _lines = [];
 
@@ -30,10 +32,12 @@ public class DoorWalkBench
     {
         var input = new FrameInput();
         int arrived = -1;
+        DoorScripts? door = null;
         var times = PacedWindowRun.Play(From, Settle + After, (engine, frame) =>
         {
             input.Clear();
-            if (frame == Settle) PressTheDoor(engine);
+            if (frame == Settle - OpenedBefore) door = OpenTheDoor(engine);
+            if (frame == Settle) door!.nextButton!.OnClick.Invoke();
             if (arrived < 0 && engine.Scenes.ActiveScene.Name == To) arrived = frame;
             return input;
         }, engine =>
@@ -43,11 +47,11 @@ public class DoorWalkBench
         Report(times, arrived);
     }
 
-    private static void PressTheDoor(Wobblecove.Platform.Engine engine)
+    private static DoorScripts OpenTheDoor(Wobblecove.Platform.Engine engine)
     {
         var door = engine.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<DoorScripts>(includeInactive: true)).Single(d => d.nextSceneName == To);
         door.openTheDoor();
-        door.nextButton!.OnClick.Invoke();
+        return door;
     }
 
     private void Report(double[] times, int arrived)

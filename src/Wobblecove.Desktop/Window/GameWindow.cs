@@ -314,9 +314,11 @@ internal sealed class GameWindow : IDisposable
         }
         _engine.Ui.BuildUiDrawList(_uiList);
         _ui.Draw(_uiList, _engine.ScreenWidth, _engine.ScreenHeight);
-        Raylib.EndDrawing();
+        // Art goes onto the card before the frame is handed to the screen, so that the wait for the
+        // screen's next refresh takes it in rather than the next frame starting late.
         KeepSceneReady();
         _textures.EndFrame();
+        Raylib.EndDrawing();
     }
 
     /// <summary>Outside a fixed-aspect view the screen stays dark: bars, never a stretched picture.</summary>

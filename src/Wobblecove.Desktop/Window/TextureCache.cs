@@ -298,9 +298,13 @@ internal sealed class TextureCache : IDisposable
         return picture;
     }
 
-    /// <summary>Where sizes that no frame waits for are rasterized: a quarter of the cores at most.</summary>
-    private static readonly TaskScheduler s_beside =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+    /// <summary>
+    /// Where sizes that no frame waits for are rasterized: one at a time. Reading a picture leaves much
+    /// for the collector, and what is still being read when it runs is copied while every frame waits;
+    /// one picture at a time keeps those pauses short, and is still quick enough to make a room's art
+    /// ready while a curtain closes.
+    /// </summary>
+    private static readonly TaskScheduler s_beside = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler;
 
     private void StartRasterizing(Sprite sprite, Picture picture, int step, bool urgent = false)
     {
@@ -317,7 +321,7 @@ internal sealed class TextureCache : IDisposable
         // a worker comes to it; a picture's first size is always drawn, for the frame would wait for it.
         bool mayBeSkipped = picture.OnCard.Count > 0;
         Func<RasterizedSvg?> work = () => pending.TakenBack || (mayBeSkipped && Volatile.Read(ref _frame) - Volatile.Read(ref pending.Asked) > PassedFrames) ? s_skipped : rasterize(sprite, scale);
-        // What a frame waits for takes every core; the rest goes on beside the frames on a few of them,
+        // What a frame waits for takes every core; the rest goes on beside the frames on one of them,
         // leaving the others to the frames themselves (the window may draw on the processor as well).
         pending.Task = urgent ? Task.Run(work) : Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, s_beside);
         picture.Pending.Add(step, pending);
