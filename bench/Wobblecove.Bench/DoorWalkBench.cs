@@ -64,7 +64,14 @@ public class DoorWalkBench
         var slowest = walk.Select((t, i) => (t, frame: i + Settle)).OrderByDescending(x => x.t).Take(5).Select(x => $"{x.t:0.0} ms (frame {x.frame})");
         _lines.Add($"// median frame {median:0.00} ms; longest from the press on: {times[worst]:0.0} ms = {times[worst] / median:0.00} x the median, "
             + $"at frame {worst} (the press at {Settle}, the bar standing from {arrived}); slowest: {string.Join(", ", slowest)}");
+        // The frame-time trace of the moments that matter: the press and the curtain closing, and the bar
+        // opening with its first seconds (its floor lights up in turn, its cast is kept ready).
+        _lines.Add($"//   trace from frame {Settle - 2}: {Trace(times, Settle - 2, Settle + 30)}");
+        _lines.Add($"//   trace from frame {arrived - 2}: {Trace(times, arrived - 2, arrived + 60)}");
     }
+
+    private static string Trace(double[] times, int from, int to) =>
+        string.Join(' ', times[from..Math.Min(to, times.Length)].Select(t => t.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
 
     [GlobalCleanup]
     public void Print()

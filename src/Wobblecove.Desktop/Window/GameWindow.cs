@@ -50,6 +50,8 @@ internal sealed class GameWindow : IDisposable
     private readonly PointerTracker _pointer = new();
     private readonly List<Renderer> _allRenderers = [];
     private readonly List<Wobblecove.Platform.Image> _allImages = [];
+    private readonly List<Animator> _allAnimators = [];
+    private readonly List<(ISpriteTarget Target, Sprite Picture)> _animated = [];
     private (int W, int H) _lastSize;
     private int _sameSizeFrames;
     private int _framesDrawn;
@@ -177,17 +179,22 @@ internal sealed class GameWindow : IDisposable
             _walkedScene = _engine.Scenes.ActiveScene;
             _allRenderers.Clear();
             _allImages.Clear();
+            _allAnimators.Clear();
+            _animated.Clear();
             foreach (var scene in (ReadOnlySpan<Scene>)[_engine.Scenes.ActiveScene, _engine.Scenes.KeptScene])
             {
                 foreach (var root in scene.RootObjects)
                 {
                     root.GetComponentsInChildren(_allRenderers, includeInactive: true);
                     root.GetComponentsInChildren(_allImages, includeInactive: true);
+                    root.GetComponentsInChildren(_allAnimators, includeInactive: true);
                 }
             }
+            // The pictures clips swap in (a floor whose tiles glow in turn), with what each goes on.
+            foreach (var animator in _allAnimators) animator.CollectPictures(_animated);
         }
         var pictures = _engine.Scenes.ActiveScene.Pictures;
-        int total = _allRenderers.Count + _allImages.Count + pictures.Count;
+        int total = _allRenderers.Count + _allImages.Count + _animated.Count + pictures.Count;
         if (total == 0) return;
         int share = total / (KeepReadyFrames / 2) + 1;
         for (int k = 0; k < share; k++)
@@ -196,16 +203,25 @@ internal sealed class GameWindow : IDisposable
             if (i < _allRenderers.Count)
             {
                 var renderer = _allRenderers[i];
-                if (!renderer.IsDestroyed && renderer is ISpriteTarget { Sprite: { } sprite }) _textures.KeepReady(sprite, _world.RasterScaleOf(renderer, sprite));
+                if (renderer is ISpriteTarget { Sprite: { } sprite } target) KeepReady(target, sprite);
             }
             else if ((i -= _allRenderers.Count) < _allImages.Count)
             {
                 var image = _allImages[i];
-                if (!image.IsDestroyed && image.Sprite is { } sprite && image.ScreenRect.Width > 0f) _textures.KeepReady(sprite, image.ScreenRect.Width / MathF.Max(1f, sprite.SizePixels.X));
+                if (image.Sprite is { } sprite) KeepReady(image, sprite);
             }
+            else if ((i -= _allImages.Count) < _animated.Count) KeepReady(_animated[i].Target, _animated[i].Picture);
             // Then the pictures the scene's files name that nothing shows now: those a behaviour swaps in.
-            else KeepReady(pictures[i - _allImages.Count]);
+            else KeepReady(pictures[i - _animated.Count]);
         }
+    }
+
+    /// <summary>A picture at the size it is drawn at on <paramref name="target"/>, a renderer in the world or an image on the screen.</summary>
+    private void KeepReady(ISpriteTarget target, Sprite sprite)
+    {
+        if (target is Renderer { IsDestroyed: false } renderer) _textures.KeepReady(sprite, _world.RasterScaleOf(renderer, sprite));
+        else if (target is Wobblecove.Platform.Image { IsDestroyed: false } image && image.ScreenRect.Width > 0f)
+            _textures.KeepReady(sprite, image.ScreenRect.Width / MathF.Max(1f, sprite.SizePixels.X));
     }
 
     /// <summary>Pictures named by a scene's files, at the scale the files give them.</summary>

@@ -52,6 +52,33 @@ public sealed class Animator : Behaviour
 
     public bool HasState(string stateName) => Controller?.FindClip(stateName) is not null;
 
+    /// <summary>
+    /// Adds every picture this animator's clips put on something (its own object's renderer or image, or
+    /// one below it that a curve names), with what it is put on, each pair once: the pictures a host makes
+    /// ready before a clip swaps them in. A curve naming nothing that shows a picture adds nothing.
+    /// </summary>
+    public void CollectPictures(List<(ISpriteTarget Target, Sprite Picture)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (Controller is null) return;
+        int first = into.Count;
+        foreach (var clip in Controller.AnimationClips)
+        {
+            foreach (var curve in clip.SpriteCurves)
+            {
+                var transform = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
+                if (transform?.GameObject.GetComponent<ISpriteTarget>() is not { } target) continue;
+                foreach (var key in curve.Keys)
+                {
+                    if (key.Value is not { } picture) continue;
+                    bool known = false;
+                    for (int i = first; i < into.Count && !known; i++) known = ReferenceEquals(into[i].Target, target) && into[i].Picture.Path == picture.Path;
+                    if (!known) into.Add((target, picture));
+                }
+            }
+        }
+    }
+
     /// <summary>Plays the state of this name from its start. An unknown name writes an error line and changes nothing.</summary>
     public void Play(string stateName)
     {

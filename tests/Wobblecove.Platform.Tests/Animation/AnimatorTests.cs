@@ -95,6 +95,26 @@ internal sealed class ActorScene
 public class AnimatorTests
 {
     [Fact]
+    public void The_pictures_its_clips_swap_in_are_told_once_each_with_what_they_go_on_and_a_curve_on_nothing_that_shows_adds_none()
+    {
+        using var engine = new Engine();
+        var s = new ActorScene(engine, idle => idle
+            .KeySprite("", 0f, ActorScene.Open)
+            .KeySprite("", 0.5f, new Sprite("art/open.svg", new Vector2(100f, 100f)))
+            .KeySprite("Arm", 0f, ActorScene.Shut)
+            .KeySprite("Arm/Nowhere", 0f, ActorScene.Shut));
+        // Look keys the hand with both pictures, the second of them again here.
+        s.Jump.KeySprite("Arm/Hand", 0f, ActorScene.Shut);
+        var pictures = new List<(ISpriteTarget Target, Sprite Picture)>();
+
+        s.Animator.CollectPictures(pictures);
+
+        Assert.Equal(
+            [(s.Paint, "art/open.svg"), (s.HandPaint, "art/open.svg"), (s.HandPaint, "art/shut.svg")],
+            pictures.Select(p => ((Paint)p.Target, p.Picture.Path)).OrderBy(p => p.Item1 == s.Paint ? 0 : 1).ThenBy(p => p.Path, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void The_first_listed_clip_plays_from_the_first_enable()
     {
         using var engine = new Engine();

@@ -142,12 +142,16 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void A_scene_prepared_ahead_tells_its_pictures_at_the_scale_its_files_draw_them_and_then_opens_as_built()
     {
-        _folder.Write("art/flag.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"/>""");
+        _folder.Write("art/flag.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10" data-params="cloth=#fff"><rect width="10" height="10" fill="#fff"/></svg>""");
         _folder.Write("art/sail.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"/>""");
+        // The flag's clip waves it: the second picture is swapped in, and the first is already hinted.
+        _folder.Write("animations/wave.json", """
+            { "length": 1, "loop": true, "tracks": [ { "path": "", "property": "sprite", "keys": [ [0, "art/flag.svg"], [0.5, "art/flag.svg?cloth=#f00"] ] } ] }
+            """);
         _folder.Write("scenes/Deck.json", """
             { "objects": [
               { "name": "Mast", "scale": 2, "children": [
-                { "name": "Flag", "scale": [0.5, 1.5], "components": [ { "type": "SpriteRenderer", "Sprite": "art/flag.svg" } ] },
+                { "name": "Flag", "scale": [0.5, 1.5], "components": [ { "type": "SpriteRenderer", "Sprite": "art/flag.svg" }, { "type": "Animator", "Controller": ["animations/wave.json"] } ] },
                 { "name": "Sail", "components": [ { "type": "SpriteRenderer", "Sprite": "art/sail.svg", "DrawMode": "Sliced" } ] } ] },
               { "name": "Keeper", "components": [ { "type": "Everything", "Picture": "art/crate.svg" } ] },
             ] }
@@ -161,12 +165,12 @@ public sealed class SceneFileTests : IDisposable
 
         var (name, hints) = Assert.Single(told);
         Assert.Equal("Deck", name);
-        Assert.Equal([new PictureHint("art/flag.svg", 3f), new PictureHint("art/sail.svg", 1f), new PictureHint("art/crate.svg", 1f)], hints.OrderByDescending(h => h.ObjectScale).ThenByDescending(h => h.Path, StringComparer.Ordinal));
+        Assert.Equal([new PictureHint("art/flag.svg", 3f), new PictureHint("art/sail.svg", 1f), new PictureHint("art/flag.svg?cloth=#f00", 1f), new PictureHint("art/crate.svg", 1f)], hints.OrderByDescending(h => h.ObjectScale).ThenByDescending(h => h.Path, StringComparer.Ordinal));
         Assert.Null(GameObject.Find("Mast"));
         SceneManager.LoadScene("Deck");
         _engine.Step();
         Assert.NotNull(GameObject.Find("Flag"));
-        Assert.Equal(3, SceneManager.ActiveScene.Pictures.Count);
+        Assert.Equal(4, SceneManager.ActiveScene.Pictures.Count);
     }
 
     /// <summary>Counts the behaviours woken of its kind.</summary>

@@ -47,6 +47,38 @@ internal static class ContentPaths
         return (named, pictures);
     }
 
+    /// <summary>
+    /// The pictures that the clips among <paramref name="named"/> swap in and <paramref name="pictures"/>
+    /// does not hold yet, at scale 1 (a clip's file does not say what it plays on), for clips already
+    /// loaded or loadable; a clip that cannot be read adds nothing here and is reported where it is used.
+    /// </summary>
+    public static List<PictureHint> SwappedIn(IEnumerable<string> named, IEnumerable<PictureHint> pictures, ContentLibrary content)
+    {
+        var known = new HashSet<string>(pictures.Select(p => p.Path), StringComparer.Ordinal);
+        var more = new List<PictureHint>();
+        foreach (var path in named)
+        {
+            if (!path.StartsWith("animations/", StringComparison.Ordinal) || !path.EndsWith(".json", StringComparison.Ordinal)) continue;
+            AnimationClip clip;
+            try
+            {
+                clip = content.Clip(path);
+            }
+            catch (ContentException)
+            {
+                continue;
+            }
+            foreach (var curve in clip.SpriteCurves)
+            {
+                foreach (var key in curve.Keys)
+                {
+                    if (key.Value is { } sprite && known.Add(sprite.Path)) more.Add(new PictureHint(sprite.Path, 1f));
+                }
+            }
+        }
+        return more;
+    }
+
     private static bool IsPicture(string path) => path.StartsWith("art/", StringComparison.Ordinal) && SvgTemplate.FileOf(path).EndsWith(".svg", StringComparison.Ordinal);
 
     /// <summary>The larger of an object's own scale on x and y, times its parent's: a number, or [x, y] or [x, y, z].</summary>

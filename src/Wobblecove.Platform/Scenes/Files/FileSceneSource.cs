@@ -66,6 +66,7 @@ public sealed class FileSceneSource(ContentLibrary content) : ISceneSource
             var objects = Checked(() => reader.ReadScene(PathOf(sceneName)));
             var (named, pictures) = ContentPaths.Read(objects);
             Content.Preload(named);
+            pictures.AddRange(ContentPaths.SwappedIn(named, pictures, Content));
             new SceneBuilder(Content).Rehearse(objects, components);
             return new PreparedScene(reader, objects, pictures, Content);
         }
