@@ -41,16 +41,10 @@ public class DrawListBench
     {
         Log.WriteToStandardError = false;
         _dataDir = Directory.CreateTempSubdirectory("wobblecove-drawlist-bench-").FullName;
-        (_engine, _) = ShipRooms.NewEngine(_dataDir);
-        if (!_engine.Scenes.LoadNow(ShipRooms.Baseline)) throw new InvalidOperationException($"\"{ShipRooms.Baseline}\" did not load");
-        for (int i = 0; i < 60; i++) _engine.Step();
+        _engine = ShipRooms.OpenBaseline(_dataDir);
         TakeCharactersOutOfTheBar();
         for (int i = 0; i < 60; i++) _engine.Step();
-        var roots = _engine.Scenes.ActiveScene.RootObjects.ToArray();
-        for (int copy = 1; copy < Copies; copy++)
-        {
-            foreach (var root in roots) GameObject.Instantiate(root);
-        }
+        ShipRooms.Stack(_engine, Copies);
         for (int i = 0; i < 120; i++) _engine.Step();
 
         _camera = Camera.Main ?? throw new InvalidOperationException($"\"{ShipRooms.Baseline}\" has no camera");

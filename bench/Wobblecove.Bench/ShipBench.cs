@@ -29,6 +29,25 @@ internal static class ShipRooms
         GameScenes.Register(engine, content);
         return (engine, content);
     }
+
+    /// <summary>An engine in the playroom, settled for a second: what the stacked benches start from.</summary>
+    public static Engine OpenBaseline(string dataDir)
+    {
+        var (engine, _) = NewEngine(dataDir);
+        if (!engine.Scenes.LoadNow(Baseline)) throw new InvalidOperationException($"\"{Baseline}\" did not load");
+        for (int i = 0; i < 60; i++) engine.Step();
+        return engine;
+    }
+
+    /// <summary>The room's objects made <paramref name="copies"/> times over in one place: a room stacked on itself.</summary>
+    public static void Stack(Engine engine, int copies)
+    {
+        var roots = engine.Scenes.ActiveScene.RootObjects.ToArray();
+        for (int copy = 1; copy < copies; copy++)
+        {
+            foreach (var root in roots) GameObject.Instantiate(root);
+        }
+    }
 }
 
 /// <summary>A bench run once for each room, with a data folder of its own that goes when the run ends.</summary>

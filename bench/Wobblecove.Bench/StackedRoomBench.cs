@@ -23,14 +23,8 @@ public class StackedRoomBench
     {
         Log.WriteToStandardError = false;
         _dataDir = Directory.CreateTempSubdirectory("wobblecove-stack-bench-").FullName;
-        (_engine, _) = ShipRooms.NewEngine(_dataDir);
-        if (!_engine.Scenes.LoadNow(ShipRooms.Baseline)) throw new InvalidOperationException($"\"{ShipRooms.Baseline}\" did not load");
-        for (int i = 0; i < 60; i++) _engine.Step();
-        var roots = _engine.Scenes.ActiveScene.RootObjects.ToArray();
-        for (int copy = 1; copy < Copies; copy++)
-        {
-            foreach (var root in roots) GameObject.Instantiate(root);
-        }
+        _engine = ShipRooms.OpenBaseline(_dataDir);
+        ShipRooms.Stack(_engine, Copies);
         for (int i = 0; i < 180; i++) _engine.Step();
         Console.WriteLine($"// {Copies} x the playroom: {_engine.Physics.ColliderCount} colliders");
     }
